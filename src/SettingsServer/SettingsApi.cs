@@ -1,0 +1,141 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Primitives;
+
+namespace SugarLab.SettingsServer;
+
+/// <summary>
+/// The two addresses the game's mediation library calls. Their paths keep the ".php" names the
+/// library was written against, so a game build needs nothing but the base address.
+/// </summary>
+public static class SettingsApi
+{
+    public const string FetchPath = "/api/fetch-app-data.php";
+    public const string PushPath = "/api/push-app-data.php";
+
+    /// <summary>Bundle identifiers are cut to this length in the log, so a hostile one cannot flood it.</summary>
+    private const int LoggedBundleIdLength = 80;
+
+    public static void Map(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SugarLab.SettingsServer.Api");
+        var store = app.Services.GetRequiredService<SettingsStore>();
+        var options = app.Services.GetRequiredService<ServerOptions>();
+
+        app.MapGet(FetchPath, (HttpRequest request) => Fetch(request, store));
+        app.MapPost(PushPath, (HttpRequest request) => Push(request, store, options, log));
+    }
+
+    private static IResult Fetch(HttpRequest request, SettingsStore store)
+    {
+        if (!TrySingle(request.Query, "b_id", out var bundleId) || !TrySingle(request.Query, "platform", out var platform))
+            return Answers.Error(StatusCodes.Status400BadRequest, "b_id and platform may each be given only once");
+        if (!AppKey.TryCreate(bundleId, platform, out var key, out var problem))
+            return Answers.Error(StatusCodes.Status400BadRequest, problem);
+
+        var settings = store.GetSettings(key.BundleId, key.Platform);
+        return settings is null
+            ? Answers.Error(StatusCodes.Status404NotFound, "no settings are stored for this app")
+            : Results.Content(settings, "application/json; charset=utf-8");
+    }
+
+    private static async Task<IResult> Push(HttpRequest request, SettingsStore store, ServerOptions options, ILogger log)
+    {
+        if (!request.HasFormContentType)
+            return Answers.Error(StatusCodes.Status415UnsupportedMediaType,
+                "expected a form body (application/x-www-form-urlencoded or multipart/form-data)");
+        // Refuse an announced oversized body before reading any of it; Kestrel's own limit catches
+        // bodies that do not announce their length.
+        if (request.ContentLength > options.MaxRequestBodyBytes)
+            return Answers.Error(StatusCodes.Status413PayloadTooLarge,
+                $"the body may hold at most {options.MaxRequestBodyBytes} bytes");
+
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            return Answers.Error(StatusCodes.Status400BadRequest, "malformed form body");
+        }
+
+        if (!form.TryGetValue("data", out var values) || values.Count == 0)
+            return Answers.Error(StatusCodes.Status400BadRequest, "missing form field: data");
+        if (values.Count > 1)
+            return Answers.Error(StatusCodes.Status400BadRequest, "form field data may be given only once");
+
+        var data = values[0] ?? "";
+        var size = Encoding.UTF8.GetByteCount(data);
+        if (!TryReadAppData(data, out var bundleId, out var platform))
+        {
+            log.LogInformation("Push refused: data of {Bytes} bytes is not a JSON object", size);
+            return Answers.Error(StatusCodes.Status400BadRequest, "data must be a JSON object");
+        }
+
+        var logged = bundleId is null ? "(none)" : Shorten(bundleId);
+        var id = store.AppendPush(data, size, bundleId, platform, DateTime.UtcNow, options.MaxPushStoreBytes);
+        if (id is null)
+        {
+            log.LogWarning("Push refused: the push log is full ({Bytes} bytes for bundle {BundleId})", size, logged);
+            return Answers.Error(StatusCodes.Status507InsufficientStorage, "the server keeps no more pushes");
+        }
+
+        // Never the data itself: it holds another party's ad identifiers.
+        log.LogInformation("Push {Id} accepted: {Bytes} bytes for bundle {BundleId}", id, size, logged);
+        return Answers.Ok();
+    }
+
+    /// <summary>
+    /// Accepts any JSON object; the bundle identifier and platform, where the app gave them as text
+    /// or numbers, are kept beside the data so the log can be searched by app.
+    /// </summary>
+    private static bool TryReadAppData(string data, out string? bundleId, out string? platform)
+    {
+        bundleId = platform = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return false;
+            bundleId = ScalarText(root, "bundleIdentifier");
+            platform = ScalarText(root, "platform");
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string? ScalarText(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value))
+            return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number => value.GetRawText(),
+            _ => null,
+        };
+    }
+
+    private static bool TrySingle(IQueryCollection query, string key, out string? value)
+    {
+        StringValues values = query[key];
+        value = values.Count == 1 ? values[0] : null;
+        return values.Count <= 1;
+    }
+
+    /// <summary>Cuts the text short and masks control characters, so one line of log stays one line.</summary>
+    private static string Shorten(string text)
+    {
+        var cut = text.Length <= LoggedBundleIdLength ? text : text[..LoggedBundleIdLength] + "…";
+        return string.Create(cut.Length, cut, (span, source) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+                span[i] = char.IsControl(source[i]) ? '?' : source[i];
+        });
+    }
+}
