@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+
+namespace SugarLab.SettingsServer.Tests;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private static string SeedPath => Path.Combine(AppContext.BaseDirectory, "settings-seed.json");
+
+    private (int ExitCode, string Error) Import(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = ImportCommand.Run([.. args, "--db", _temp.File("settings.db")], output, error);
+        return (exit, error.ToString());
+    }
+
+    [Fact]
+    public async Task Imported_settings_and_pushes_survive_a_restart()
+    {
+        var db = _temp.File("settings.db");
+        Assert.Equal(0, Import("com.vantorstudio.sugarlab", "Google", SeedPath).ExitCode);
+        await using (var first = await RunningServer.StartAsync(db))
+            Assert.Equal(200, (int)(await first.PushAsync("{\"bundleIdentifier\": \"com.vantorstudio.sugarlab\"}")).StatusCode);
+
+        await using var second = await RunningServer.StartAsync(db);
+        using var fetched = await second.FetchAsync("com.vantorstudio.sugarlab", "Google");
+        using var pushed = await second.PushAsync("{\"bundleIdentifier\": \"com.vantorstudio.sugarlab\"}");
+
+        Assert.Equal(File.ReadAllText(SeedPath), await fetched.Content.ReadAsStringAsync());
+        Assert.Equal(200, (int)pushed.StatusCode);
+        Assert.Equal([1L, 2L], Db.Pushes(db).Select(push => push.Id));
+    }
+
+    [Fact]
+    public void Push_log_cannot_be_rewritten_behind_the_server()
+    {
+        var store = new SettingsStore(_temp.File("settings.db"));
+        store.AppendPush("{}", 2, "com.example", "Google", DateTime.UtcNow, long.MaxValue);
+
+        Assert.Throws<SqliteException>(() => Db.Execute(store.DatabasePath, "UPDATE app_pushes SET data = '{\"x\":1}'"));
+        Assert.Throws<SqliteException>(() => Db.Execute(store.DatabasePath, "DELETE FROM app_pushes"));
+        Assert.Equal("{}", Assert.Single(Db.Pushes(store.DatabasePath)).Data);
+    }
+
+    [Theory]
+    // Forms the game reads: names in any case, numbers for enumerators, nulls as absent.
+    [InlineData("Google", """{"hide_ads": "1", "ad_show_mechanism": "roundROBIN"}""", true)]
+    [InlineData("apple", """{"scenes": [{"name": 6, "banner_ad": "2", "interstitial_sequence": []}], "ids": {"Admob": {"app_id": 123, "ad_unit_banner": null}, "Unity": null}}""", true)]
+    [InlineData("Google", """{"scenes": null, "ad_show_mechanism": null}""", true)]
+    // Forms that stop the game's reading, or that it would quietly replace with a default.
+    [InlineData("Google", """{"hide_ads": 1""", false)]
+    [InlineData("Google", """[{"hide_ads": 1}]""", false)]
+    [InlineData("Google", """{"hide_ads": "yes"}""", false)]
+    [InlineData("Google", """{"hide_ads": 1.5}""", false)]
+    [InlineData("Google", """{"scenes": {"name": "MainMenu"}}""", false)]
+    [InlineData("Google", """{"scenes": [{"interstitial_sequence": null}]}""", false)]
+    [InlineData("Google", """{"scenes": [{"banner_ad": "Unity"}]}""", false)]
+    [InlineData("Google", """{"scenes": [{"rewarded_sequence": ["Admob", "Admobb"]}]}""", false)]
+    [InlineData("Google", """{"scenes": [{"name": 13}]}""", false)]
+    [InlineData("Google", """{"ids": {"Admob": {"app_id": {"nested": 1}}}}""", false)]
+    [InlineData("Google", """{"ids": {"AdMob": {"app_id": "x"}}}""", false)]
+    [InlineData("Google", """{"scene": []}""", false)]
+    [InlineData("Android", """{"hide_ads": 0}""", false)]
+    public void Import_takes_only_files_the_game_can_read(string platform, string json, bool accepted)
+    {
+        var file = _temp.File("import.json");
+        File.WriteAllText(file, json);
+
+        var (exit, error) = Import("com.example.app", platform, file);
+
+        var store = new SettingsStore(_temp.File("settings.db"));
+        var served = MediationNames.Platform.Select(name => store.GetSettings("com.example.app", name)).OfType<string>().ToList();
+        if (accepted)
+        {
+            Assert.Equal(0, exit);
+            Assert.Equal(json, Assert.Single(served));
+        }
+        else
+        {
+            Assert.Equal(1, exit);
+            Assert.NotEqual("", error.Trim());
+            Assert.Empty(served);
+        }
+    }
+
+    [Fact]
+    public void Import_replaces_earlier_settings_and_refuses_a_bad_command_line()
+    {
+        var file = _temp.File("import.json");
+        File.WriteAllText(file, """{"hide_ads": 1}""");
+        Assert.Equal(0, Import("com.example.app", "Google", SeedPath).ExitCode);
+        Assert.Equal(0, Import("com.example.app", "Google", file).ExitCode);
+
+        Assert.Equal(2, ImportCommand.Run(["com.example.app", "Google"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(1, Import("com.example.app", "Google", _temp.File("missing.json")).ExitCode);
+        Assert.Equal("""{"hide_ads": 1}""", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+    }
+
+    [Fact]
+    public void Seed_is_readable_and_holds_a_plan_for_every_ad_scene_index_in_order()
+    {
+        var json = File.ReadAllText(SeedPath);
+
+        Assert.Empty(SettingsValidator.Validate(json));
+        using var doc = JsonDocument.Parse(json);
+        var names = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(scene => scene.GetProperty("name").GetString());
+        Assert.Equal(MediationNames.SceneName.Take(7), names);
+        foreach (var block in doc.RootElement.GetProperty("ids").EnumerateObject())
+            Assert.All(block.Value.EnumerateObject(), id => Assert.False(string.IsNullOrWhiteSpace(id.Value.GetString())));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://localhost:5080", false)]
+    [InlineData("http://[::1]:5080", false)]
+    [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5080", true)]
+    [InlineData("http://*:5080", true)]
+    [InlineData("http://+:5080", true)]
+    [InlineData("http://192.168.1.20:5080", true)]
+    public void Addresses_beyond_loopback_are_recognised(string urls, bool beyondLoopback)
+    {
+        Assert.Equal(beyondLoopback, new ServerOptions { Urls = urls }.NonLoopbackUrls().Any());
+    }
+
+    [Fact]
+    public void Unconfigured_server_listens_on_loopback_and_keeps_its_database_out_of_the_working_folder()
+    {
+        var options = ServerOptions.FromConfiguration(new ConfigurationBuilder().Build());
+
+        Assert.Empty(options.NonLoopbackUrls());
+        Assert.True(Path.IsPathRooted(options.DatabasePath));
+        Assert.False(options.DatabasePath.StartsWith(Environment.CurrentDirectory + Path.DirectorySeparatorChar));
+    }
+}
