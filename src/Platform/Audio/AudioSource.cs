@@ -1,0 +1,108 @@
+namespace SugarLab.Platform;
+
+/// <summary>Where sounds really play: the desktop back end, or nothing when there is no audio device.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source, string clip, bool loop, float volume);
+    void Stop(AudioSource source);
+}
+
+/// <summary>A sound that was started: kept so tests (and the log) can tell what a player heard.</summary>
+public readonly record struct PlayedSound(double Time, string ObjectName, string Clip);
+
+/// <summary>The engine's sound switchboard: routes play and stop to the output and remembers what played.</summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private readonly List<PlayedSound> _played = new();
+
+    internal AudioSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Null plays silently (headless runs, no audio device); everything else behaves the same.</summary>
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Sounds started, oldest first (the last few thousand).</summary>
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    public void ClearHistory() => _played.Clear();
+
+    internal void OnPlay(AudioSource source, string clip)
+    {
+        if (_played.Count >= 5000) _played.RemoveRange(0, 500);
+        _played.Add(new PlayedSound(_engine.Time.TimeAsDouble, source.Name, clip));
+        try { Output?.Play(source, clip, source.Loop, source.Volume); }
+        catch (Exception e) { _engine.Log.Error($"Sound '{clip}' on '{source.Name}' could not play: {e.Message}"); }
+    }
+
+    internal void OnStop(AudioSource source)
+    {
+        try { Output?.Stop(source); }
+        catch (Exception e) { _engine.Log.Error($"Sound on '{source.Name}' could not stop: {e.Message}"); }
+    }
+}
+
+/// <summary>
+/// A sound object's audio source. <see cref="IsPlaying"/> stays true for the clip's length (or until stopped,
+/// for a looping clip) on engine time, so "play unless already playing" works with or without a sound card.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private double _startedAt;
+    private bool _playing;
+
+    /// <summary>The clip's name (a recipe in content/sounds without ".yaml").</summary>
+    public string? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool PlayOnAwake { get; set; }
+
+    public float ClipLength => Clip == null ? 0f : Engine.Content.Sounds.GetLength(Clip);
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (!_playing) return false;
+            if (Loop) return true;
+            if (Engine.Time.TimeAsDouble - _startedAt < ClipLength) return true;
+            _playing = false;
+            return false;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    /// <summary>Plays the clip from its start (restarting it if it was playing).</summary>
+    public void Play()
+    {
+        if (Clip == null)
+        {
+            Engine.Log.Error($"Sound object '{Name}' has no clip.");
+            return;
+        }
+        _playing = true;
+        _startedAt = Engine.Time.TimeAsDouble;
+        Engine.Audio.OnPlay(this, Clip);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        Engine.Audio.OnStop(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_playing) Engine.Audio.OnStop(this);
+        _playing = false;
+    }
+
+    protected override void OnEnabledChanged()
+    {
+        if (!Enabled) Stop();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using SugarLab.Platform.Services;
+using YamlDotNet.RepresentationModel;
+
+namespace SugarLab.Platform.Content;
+
+/// <summary>Component types a scene file may name, by exact class name.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public ComponentRegistry(params Assembly[] assemblies)
+    {
+        Add(typeof(Engine).Assembly);
+        foreach (var a in assemblies) Add(a);
+    }
+
+    public void Add(Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                _types[t.Name] = t;
+    }
+
+    public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;
+    public IEnumerable<Type> All => _types.Values;
+}
+
+/// <summary>The sprites in content/sprites: names (paths without ".svg") and sizes in world units, read from the SVG.</summary>
+public sealed class SpriteCatalog
+{
+    /// <summary>SVG units per world unit (the art kit's scale).</summary>
+    public const float UnitsPerWorldUnit = 100f;
+
+    private readonly string _dir;
+    private readonly ConcurrentDictionary<string, System.Numerics.Vector2?> _sizes = new(StringComparer.Ordinal);
+
+    public SpriteCatalog(string spritesDir) => _dir = spritesDir;
+
+    public string Directory => _dir;
+
+    /// <summary>The file of a sprite name, or null when the name could leave the sprite folder.</summary>
+    public string? PathOf(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name) || name.Contains('\\')) return null;
+        return Path.Combine(_dir, name + ".svg");
+    }
+
+    public bool Exists(string name) => Lookup(name) != null;
+
+    /// <summary>Size in world units; zero for an unknown sprite.</summary>
+    public System.Numerics.Vector2 GetSize(string name) => Lookup(name) ?? System.Numerics.Vector2.Zero;
+
+    private System.Numerics.Vector2? Lookup(string name) => _sizes.GetOrAdd(name, n =>
+    {
+        var path = PathOf(n);
+        if (path == null || !File.Exists(path)) return null;
+        return SvgRasterizer.TryReadSize(path, out var w, out var h)
+            ? new System.Numerics.Vector2(w / UnitsPerWorldUnit, h / UnitsPerWorldUnit)
+            : null;
+    });
+
+    /// <summary>Every sprite name under the folder.</summary>
+    public IEnumerable<string> All() =>
+        !System.IO.Directory.Exists(_dir) ? Array.Empty<string>() :
+        System.IO.Directory.EnumerateFiles(_dir, "*.svg", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(_dir, p)[..^4].Replace('\\', '/'));
+}
+
+/// <summary>Particle presets from content/particles/NAME.yaml, read once.</summary>
+public sealed class ParticleLibrary
+{
+    private readonly string _dir;
+    private readonly Log _log;
+    private readonly ConcurrentDictionary<string, ParticlePreset?> _presets = new(StringComparer.Ordinal);
+
+    public ParticleLibrary(string dir, Log log)
+    {
+        _dir = dir;
+        _log = log;
+    }
+
+    public ParticlePreset? Get(string name) => _presets.GetOrAdd(name, n =>
+    {
+        if (n.Contains("..") || n.Contains('/') || n.Contains('\\')) return null;
+        var path = Path.Combine(_dir, n + ".yaml");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var preset = ConfigReader.Read<ParticlePreset>(path);
+            preset.Name = n;
+            return preset;
+        }
+        catch (ContentException e)
+        {
+            _log.Error(e.Message);
+            return null;
+        }
+    });
+
+    public IEnumerable<string> All() =>
+        !Directory.Exists(_dir) ? Array.Empty<string>() : Directory.EnumerateFiles(_dir, "*.yaml").Select(Path.GetFileNameWithoutExtension)!;
+}
+
+/// <summary>Reads a YAML file into a record of plain fields (configuration, presets).</summary>
+public static class ConfigReader
+{
+    public static T Read<T>(string path) where T : new()
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"'{path}' could not be read: {e.Message}", e); }
+        return Parse<T>(text, path);
+    }
+
+    public static T Parse<T>(string yaml, string where) where T : new()
+    {
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(yaml));
+            if (stream.Documents.Count == 0) return new T();
+            return (T)ValueBinder.Convert(stream.Documents[0].RootNode, typeof(T), $"'{where}'")!;
+        }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            throw new ContentException($"'{where}': not valid YAML at line {e.Start.Line}: {e.Message}", e);
+        }
+    }
+}
+
+/// <summary>
+/// Everything under content/: the build list, scene files (parsed and checked once, then cached), sprites,
+/// sounds, particle presets and configuration.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly ConcurrentDictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private List<string>? _buildList;
+
+    public ContentLibrary(string root, Log log, ComponentRegistry components)
+    {
+        Root = Path.GetFullPath(root);
+        _log = log;
+        Components = components;
+        Sprites = new SpriteCatalog(Path.Combine(Root, "sprites"));
+        Sounds = new SoundLibrary(Path.Combine(Root, "sounds"), log);
+        Particles = new ParticleLibrary(Path.Combine(Root, "particles"), log);
+    }
+
+    public string Root { get; }
+    public string ScenesDir => Path.Combine(Root, "scenes");
+    public string ConfigDir => Path.Combine(Root, "config");
+    public ComponentRegistry Components { get; }
+    public SpriteCatalog Sprites { get; }
+    public SoundLibrary Sounds { get; }
+    public ParticleLibrary Particles { get; }
+
+    /// <summary>Scene names by build index (0 the splash, 1 the splash-loading scene).</summary>
+    public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList();
+
+    private List<string> ReadBuildList()
+    {
+        var path = Path.Combine(ScenesDir, "build.yaml");
+        try
+        {
+            return ConfigReader.Read<BuildFile>(path).Scenes;
+        }
+        catch (ContentException e)
+        {
+            _log.Error($"Build list: {e.Message}");
+            return new List<string>();
+        }
+    }
+
+    private sealed class BuildFile
+    {
+        public List<string> Scenes { get; set; } = new();
+    }
+
+    public bool SceneExists(string name) =>
+        IsPlainName(name) && File.Exists(Path.Combine(ScenesDir, name + ".yaml"));
+
+    /// <summary>The checked scene. Throws <see cref="ContentException"/> naming the file and the object.</summary>
+    public SceneDefinition LoadScene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var cached)) return cached;
+        if (!IsPlainName(name)) throw new ContentException($"'{name}' is not a scene name");
+        var path = Path.Combine(ScenesDir, name + ".yaml");
+        if (!File.Exists(path)) throw new ContentException($"no scene '{name}' (no file {Path.GetRelativePath(Root, path)})");
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"scene file '{path}' could not be read: {e.Message}", e); }
+        var def = SceneDefinition.Parse(name, Path.GetRelativePath(Path.GetDirectoryName(Root)!, path), text, this);
+        _scenes[name] = def;
+        return def;
+    }
+
+    /// <summary>Reads content/config/NAME.yaml into a record; a missing or bad file is logged and gives defaults.</summary>
+    public T ReadConfig<T>(string name) where T : new()
+    {
+        var path = Path.Combine(ConfigDir, name + ".yaml");
+        if (!File.Exists(path))
+        {
+            _log.Warning($"Configuration '{name}' not found at '{path}'; using defaults.");
+            return new T();
+        }
+        try
+        {
+            return ConfigReader.Read<T>(path);
+        }
+        catch (ContentException e)
+        {
+            _log.Error($"Configuration '{name}': {e.Message}; using defaults.");
+            return new T();
+        }
+    }
+
+    /// <summary>Finds the content folder: beside the executable, or in a parent folder (a source checkout).</summary>
+    public static string? FindRoot(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "build.yaml"))) return candidate;
+        }
+        return null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && !name.Contains("..");
+}

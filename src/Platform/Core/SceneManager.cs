@@ -1,0 +1,180 @@
+using SugarLab.Platform.Content;
+
+namespace SugarLab.Platform;
+
+/// <summary>An asynchronous scene load: it takes effect at the end of a later frame.</summary>
+public sealed class SceneLoad
+{
+    public string SceneName { get; init; } = "";
+    public bool IsDone { get; internal set; }
+    public float Progress => IsDone ? 1f : 0.9f;
+    internal long RequestedFrame { get; init; }
+}
+
+/// <summary>
+/// Loads scenes, always in single mode: the new scene replaces every object not kept across loads. A load
+/// requested during a frame takes effect at that frame's end; an asynchronous load one frame later.
+/// A scene that fails to load is logged with the file and object at fault, and the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<string> _history = new();
+    private SceneLoad? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveBuildIndex { get; private set; } = -1;
+
+    /// <summary>The object that receives button messages in the current scene (the scene's controller).</summary>
+    public GameObject? ControllerObject { get; private set; }
+
+    /// <summary>Every scene that took effect, in order.</summary>
+    public IReadOnlyList<string> History => _history;
+
+    /// <summary>Raised when a load is requested (scene name), before it takes effect.</summary>
+    public event Action<string>? LoadRequested;
+
+    public string? NameOfBuildIndex(int index) =>
+        index >= 0 && index < _engine.Content.BuildList.Count ? _engine.Content.BuildList[index] : null;
+
+    /// <summary>Requests a load by name; it takes effect at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (string.IsNullOrEmpty(name) || !_engine.Content.SceneExists(name))
+        {
+            _engine.Log.Error($"Scene '{name}' is not in content/scenes; the load was ignored.");
+            return;
+        }
+        _pending = new SceneLoad { SceneName = name, RequestedFrame = -1 };
+        LoadRequested?.Invoke(name);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var name = NameOfBuildIndex(buildIndex);
+        if (name == null) { _engine.Log.Error($"No scene at build index {buildIndex}; the load was ignored."); return; }
+        LoadScene(name);
+    }
+
+    /// <summary>Requests a load by build index that takes effect at the end of the next frame.</summary>
+    public SceneLoad? LoadSceneAsync(int buildIndex)
+    {
+        var name = NameOfBuildIndex(buildIndex);
+        if (name == null || !_engine.Content.SceneExists(name))
+        {
+            _engine.Log.Error($"No scene at build index {buildIndex}; the load was ignored.");
+            return null;
+        }
+        _pending = new SceneLoad { SceneName = name, RequestedFrame = _engine.Time.FrameCount };
+        LoadRequested?.Invoke(name);
+        return _pending;
+    }
+
+    public SceneLoad? LoadSceneAsync(string name)
+    {
+        if (!_engine.Content.SceneExists(name)) { _engine.Log.Error($"Scene '{name}' is not in content/scenes; the load was ignored."); return null; }
+        _pending = new SceneLoad { SceneName = name, RequestedFrame = _engine.Time.FrameCount };
+        LoadRequested?.Invoke(name);
+        return _pending;
+    }
+
+    /// <summary>Loads a scene now, outside a frame (start-up, tests). Returns false when it could not load.</summary>
+    public bool LoadImmediately(string name)
+    {
+        _pending = null;
+        return Load(name);
+    }
+
+    internal bool ApplyPendingLoad()
+    {
+        var p = _pending;
+        if (p == null) return false;
+        if (p.RequestedFrame >= 0 && _engine.Time.FrameCount <= p.RequestedFrame) return false;
+        _pending = null;
+        var ok = Load(p.SceneName);
+        p.IsDone = true;
+        return ok;
+    }
+
+    private bool Load(string name)
+    {
+        SceneDefinition def;
+        try
+        {
+            def = _engine.Content.LoadScene(name);
+        }
+        catch (ContentException e)
+        {
+            _engine.Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
+            return false;
+        }
+
+        _engine.Log.Debug($"Loading scene '{name}'");
+        _engine.Input.CancelPressForLoad();
+        _engine.UnloadSceneObjects();
+        ActiveSceneName = name;
+        ActiveBuildIndex = IndexOf(name);
+        _history.Add(name);
+        try
+        {
+            var created = Instantiate(def);
+            ControllerObject = def.Controller == null ? null : _engine.Find(def.Controller);
+            foreach (var root in created) _engine.AwakenTree(root);
+        }
+        catch (ContentException e)
+        {
+            // Parsing checked the file; this is a reference to an object kept from another scene that is gone.
+            _engine.Log.Error($"Scene '{name}' could not be set up: {e.Message}");
+        }
+        return true;
+    }
+
+    private int IndexOf(string name)
+    {
+        var list = _engine.Content.BuildList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == name) return i;
+        return -1;
+    }
+
+    private List<GameObject> Instantiate(SceneDefinition def)
+    {
+        var roots = new List<GameObject>();
+        var pending = new List<(Component Component, ComponentDefinition Def, string Where)>();
+        var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+
+        GameObject Create(ObjectDefinition o, Transform? parent)
+        {
+            var obj = _engine.CreateObject(o.Name, parent);
+            obj.Transform.LocalPosition = o.Position;
+            obj.Transform.LocalEulerAngles = o.Rotation;
+            obj.Transform.LocalScale = o.Scale;
+            byName.TryAdd(o.Name, obj);
+            if (!o.Active) obj.SetActive(false);
+            foreach (var cd in o.Components)
+            {
+                var existing = cd.Type == typeof(BoxCollider) ? obj.GetComponent<BoxCollider>() : null;
+                var comp = existing ?? obj.AddComponent((Component)Activator.CreateInstance(cd.Type)!, awaken: false);
+                pending.Add((comp, cd, $"scene file '{def.FilePath}', object '{o.Name}', {cd.Type.Name}"));
+            }
+            foreach (var child in o.Children) Create(child, obj.Transform);
+            return obj;
+        }
+
+        foreach (var r in def.Roots) roots.Add(Create(r, null));
+
+        GameObject? Find(string n) => byName.TryGetValue(n, out var o) ? o : _engine.Find(n);
+        foreach (var (comp, cd, where) in pending)
+        {
+            foreach (var (member, node) in cd.Fields)
+            {
+                var type = ValueBinder.MemberType(member);
+                var value = ValueBinder.Convert(node, type, $"{where}.{member.Name}");
+                ValueBinder.SetMember(comp, member, ValueBinder.Resolve(value, type, Find, $"{where}.{member.Name}"));
+            }
+        }
+        return roots;
+    }
+}
