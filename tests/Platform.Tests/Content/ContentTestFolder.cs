@@ -1,0 +1,48 @@
+using SugarLab.Platform.Services;
+
+namespace SugarLab.Platform.Tests.Content;
+
+/// <summary>A scratch folder for one test, removed afterwards, plus helpers the content tests share.</summary>
+internal sealed class ContentTestFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("sugarlab-content-").FullName;
+
+    public string Write(string fileName, string text)
+    {
+        string full = System.IO.Path.Combine(Path, fileName);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { /* the OS tidies temp */ }
+    }
+
+    public static string[] Errors(Log log) =>
+        log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+
+    public static string[] Warnings(Log log) =>
+        log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
+
+    /// <summary>The repository's content/ folder, found by walking up from the test binaries.</summary>
+    public static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException($"no content/ folder above {AppContext.BaseDirectory}");
+    }
+}
+
+/// <summary>Base of the content tests that need a scratch folder and a log to read back.</summary>
+public abstract class ContentTestBase : IDisposable
+{
+    private protected ContentTestFolder Folder { get; } = new();
+    private protected Log Log { get; } = new();
+
+    public void Dispose() => Folder.Dispose();
+}

@@ -1,0 +1,178 @@
+using SugarLab.Platform.Content;
+using SugarLab.Platform.Services;
+
+namespace SugarLab.Platform.Tests.Content;
+
+public sealed class SvgRasterizerTests : ContentTestBase
+{
+    // A candy-pink block in the middle half of the picture, nothing at the corners.
+    private const string Block = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 50">
+          <rect x="25" y="12.5" width="50" height="25" fill="#FF7EB6"/>
+        </svg>
+        """;
+
+    // The same picture drawn around an origin in the middle, the way the art kit centres pivots.
+    private const string CentredBlock = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="-50 -25 100 50">
+          <rect x="-25" y="-12.5" width="50" height="25" fill="#FF7EB6"/>
+        </svg>
+        """;
+
+    // Declares a small display size; the art kit's scale comes from the viewBox regardless.
+    private const string SmallDisplay = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="20" height="10" viewBox="0 0 100 50">
+          <rect x="25" y="12.5" width="50" height="25" fill="#FF7EB6"/>
+        </svg>
+        """;
+
+    // No viewBox: width and height are the SVG units.
+    private const string SizeOnly = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="100px" height="50">
+          <rect x="25" y="12.5" width="50" height="25" fill="#FF7EB6"/>
+        </svg>
+        """;
+
+    public static TheoryData<string, float, int, int> Sizes => new()
+    {
+        { Block, 200, 200, 100 },
+        { Block, 100, 100, 50 },
+        { Block, 72, 72, 36 },
+        { CentredBlock, 200, 200, 100 },
+        { SmallDisplay, 200, 200, 100 },
+        { SizeOnly, 100, 100, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Rasterises_to_the_art_kit_size_with_the_fill_in_the_middle_and_clear_corners(string svg, float pixelsPerUnit, int width, int height)
+    {
+        var image = new SvgRasterizer(null, Log).Rasterize(Folder.Write("sprite.svg", svg), pixelsPerUnit);
+
+        Assert.NotNull(image);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Assert.Equal(width * height * 4, image.Pixels.Length);
+        Assert.Equal(((byte)0xFF, (byte)0x7E, (byte)0xB6, (byte)0xFF), image.GetPixel(width / 2, height / 2));
+        foreach (var (x, y) in new[] { (0, 0), (width - 1, 0), (0, height - 1), (width - 1, height - 1) })
+            Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), image.GetPixel(x, y));
+        // Rows run top-down: the block spans the middle half vertically, so a quarter-height row
+        // just inside it is filled and the row just above it is not.
+        Assert.Equal(0xFF, image.GetPixel(width / 2, height / 4 + 2).A);
+        Assert.Equal(0, image.GetPixel(width / 2, height / 4 - 2).A);
+        Assert.DoesNotContain(Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Half_transparent_fill_comes_out_premultiplied()
+    {
+        const string svg = """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10">
+              <rect width="10" height="10" fill="#FF7EB6" fill-opacity="0.5"/>
+            </svg>
+            """;
+        var image = new SvgRasterizer(null, Log).Rasterize(Folder.Write("glass.svg", svg), 100)!;
+
+        var (r, g, b, a) = image.GetPixel(5, 5);
+        Assert.InRange(a, 126, 129);
+        // Straight alpha would leave the colour at FF 7E B6; premultiplied scales it by alpha.
+        Assert.InRange(r, a - 1, a + 1);
+        Assert.InRange(g, 0x7E * a / 255 - 2, 0x7E * a / 255 + 2);
+        Assert.InRange(b, 0xB6 * a / 255 - 2, 0xB6 * a / 255 + 2);
+    }
+
+    [Fact]
+    public void A_second_rasteriser_reads_the_disk_cache_and_an_edited_file_is_drawn_again()
+    {
+        string cache = Path.Combine(Folder.Path, "cache");
+        string sprite = Folder.Write("block.svg", Block);
+
+        var first = new SvgRasterizer(cache, Log);
+        var drawn = first.Rasterize(sprite, 200)!;
+        Assert.Equal(1, first.RenderCount);
+        Assert.Single(Directory.GetFiles(cache));
+
+        var second = new SvgRasterizer(cache, Log);
+        var cached = second.Rasterize(sprite, 200)!;
+        Assert.Equal(0, second.RenderCount);
+        Assert.Equal(drawn.Pixels, cached.Pixels);
+
+        // Another scale is another cache entry, not a stretched copy of the first.
+        var larger = second.Rasterize(sprite, 400)!;
+        Assert.Equal(1, second.RenderCount);
+        Assert.Equal(400, larger.Width);
+
+        File.WriteAllText(sprite, Block.Replace("#FF7EB6", "#7FE0C4"));
+        var edited = second.Rasterize(sprite, 200)!;
+        Assert.Equal(2, second.RenderCount);
+        Assert.Equal(((byte)0x7F, (byte)0xE0, (byte)0xC4, (byte)0xFF), edited.GetPixel(100, 50));
+    }
+
+    [Fact]
+    public void A_damaged_cache_file_is_ignored_and_the_sprite_drawn_again()
+    {
+        string cache = Path.Combine(Folder.Path, "cache");
+        string sprite = Folder.Write("block.svg", Block);
+        new SvgRasterizer(cache, Log).Rasterize(sprite, 200);
+        string cacheFile = Directory.GetFiles(cache).Single();
+        File.WriteAllBytes(cacheFile, File.ReadAllBytes(cacheFile)[..1000]);
+
+        var again = new SvgRasterizer(cache, Log);
+        var image = again.Rasterize(sprite, 200)!;
+
+        Assert.Equal(1, again.RenderCount);
+        Assert.Equal(((byte)0xFF, (byte)0x7E, (byte)0xB6, (byte)0xFF), image.GetPixel(100, 50));
+    }
+
+    public static TheoryData<string, string?, float, string> Broken => new()
+    {
+        { "missing", null, 200, "not found" },
+        { "unclosed", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect width="10" height="10" """, 200, "XML" },
+        { "not-xml", "a pink cupcake", 200, "XML" },
+        { "not-svg", """<html><body/></html>""", 200, "<html>" },
+        { "no-size", """<svg xmlns="http://www.w3.org/2000/svg"><rect width="10" height="10"/></svg>""", 200, "viewBox" },
+        { "flat-viewbox", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 0 10"/>""", 200, "viewBox" },
+        { "too-small", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"/>""", 1, "zero pixels" },
+        { "zero-scale", Block, 0, "scale" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_sprite_gives_null_and_one_error_naming_the_file(string name, string? svg, float pixelsPerUnit, string reason)
+    {
+        string path = svg is null ? Path.Combine(Folder.Path, name + ".svg") : Folder.Write(name + ".svg", svg);
+
+        var image = new SvgRasterizer(Path.Combine(Folder.Path, "cache"), Log).Rasterize(path, pixelsPerUnit);
+
+        Assert.Null(image);
+        var line = Assert.Single(Log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(path, line.Text);
+        Assert.Contains(reason, line.Text);
+    }
+
+    public static TheoryData<string, bool, float, float> SizeCases => new()
+    {
+        { Block, true, 100, 50 },
+        { CentredBlock, true, 100, 50 },
+        { SmallDisplay, true, 100, 50 },
+        { SizeOnly, true, 100, 50 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0,0,320.5,180"/>""", true, 320.5f, 180 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="50%" height="20"/>""", false, 0, 0 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10"/>""", false, 0, 0 },
+        { "<svg", false, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeCases))]
+    public void Reads_the_size_from_the_root_element_alone(string svg, bool ok, float width, float height)
+    {
+        Assert.Equal(ok, SvgRasterizer.TryReadSize(Folder.Write("s.svg", svg), out float w, out float h));
+        Assert.Equal((width, height), (w, h));
+    }
+
+    [Fact]
+    public void Reading_the_size_of_a_missing_file_is_false()
+    {
+        Assert.False(SvgRasterizer.TryReadSize(Path.Combine(Folder.Path, "nothing.svg"), out _, out _));
+    }
+}
