@@ -1,0 +1,23 @@
+using System.Reflection;
+using SugarLab.Platform;
+using SugarLab.Platform.Content;
+using SugarLab.Platform.Services;
+using VantorStudio;
+
+namespace SugarLab.Game;
+
+/// <summary>Builds the game's engine: the component types of the game and the mediation, and the singletons' host.</summary>
+public static class GameSetup
+{
+    /// <summary>The assemblies whose component types scene files may name.</summary>
+    public static Assembly[] Assemblies => new[] { typeof(GameSetup).Assembly, typeof(VantorAds).Assembly };
+
+    public static ComponentRegistry CreateRegistry() => new(Assemblies);
+
+    public static Engine CreateEngine(EngineServices services, ContentLibrary content)
+    {
+        var engine = new Engine(services, content);
+        SingletonHost.Bind(engine);
+        return engine;
+    }
+}
