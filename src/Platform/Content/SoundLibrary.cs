@@ -10,7 +10,8 @@ namespace SugarLab.Platform.Content;
 /// A missing or broken recipe is logged as one Error naming the clip and the reason, once: the
 /// engine asks "play unless playing" every frame while a tool is dragged, and a log full of the same
 /// line would hide everything else. After that the clip is silent (null) and its length 0.
-/// Safe to call from more than one thread (the back end may warm clips up in the background).
+/// The caches are locked, so the back end may warm clips up off the game thread, provided the log
+/// it was given can take lines from there too.
 /// </remarks>
 public sealed class SoundLibrary
 {
