@@ -102,7 +102,7 @@ internal sealed class SoundRecipe
         // The whole layer list again for a top-level repeat; each pass gets fresh noise seeds so a
         // repeated burst does not sound machine-copied.
         var voices = new List<SoundVoice>(once.Count);
-        var repeat = file.Repeat ?? new RepeatSpec();
+        var repeat = file.Repeat ?? new RepeatEntry();
         var random = new SoundNoise(0x5EED);
         foreach (var (offset, pitch, gain) in Repetitions(repeat, ref random, "repeat"))
         {
@@ -138,7 +138,7 @@ internal sealed class SoundRecipe
         };
     }
 
-    private static void AddLayer(LayerSpec layer, int index, List<SoundVoice> voices)
+    private static void AddLayer(LayerEntry layer, int index, List<SoundVoice> voices)
     {
         var wave = ParseWave(layer.Wave);
         bool noise = wave is SoundWave.White or SoundWave.Pink;
@@ -196,7 +196,7 @@ internal sealed class SoundRecipe
 
         var random = new SoundNoise(SoundNoise.Mix(seed, 0x7E7E));
         int n = 0;
-        foreach (var (offset, pitch, gain) in Repetitions(layer.Repeat ?? new RepeatSpec(), ref random, "repeat"))
+        foreach (var (offset, pitch, gain) in Repetitions(layer.Repeat ?? new RepeatEntry(), ref random, "repeat"))
         {
             foreach (var note in notes)
             {
@@ -209,16 +209,16 @@ internal sealed class SoundRecipe
 
     // Each repetition's time offset, pitch factor and volume factor. Jitter comes from a seeded
     // generator, so "random" bubbles and sparkles land in the same places every run.
-    private static List<(double Offset, double Pitch, double Gain)> Repetitions(RepeatSpec spec, ref SoundNoise random, string what)
+    private static List<(double Offset, double Pitch, double Gain)> Repetitions(RepeatEntry entry, ref SoundNoise random, string what)
     {
-        int count = spec.Count ?? 1;
+        int count = entry.Count ?? 1;
         if (count is < 1 or > 512) throw new SoundRecipeException($"{what} count {count} is not in 1..512");
-        double every = count > 1 ? spec.Every ?? throw new SoundRecipeException($"{what} needs every (seconds)") : spec.Every ?? 0;
+        double every = count > 1 ? entry.Every ?? throw new SoundRecipeException($"{what} needs every (seconds)") : entry.Every ?? 0;
         CheckTime(every, $"{what} every");
-        double jitter = CheckTime(spec.Jitter ?? 0, $"{what} jitter");
-        double pitchStep = spec.PitchStep ?? 0, pitchJitter = spec.PitchJitter ?? 0;
+        double jitter = CheckTime(entry.Jitter ?? 0, $"{what} jitter");
+        double pitchStep = entry.PitchStep ?? 0, pitchJitter = entry.PitchJitter ?? 0;
         if (Math.Abs(pitchStep) > 24 || pitchJitter is < 0 or > 24) throw new SoundRecipeException($"{what} pitch changes are in semitones, at most 24");
-        double fade = spec.Fade ?? 1;
+        double fade = entry.Fade ?? 1;
         if (!(fade > 0 && fade <= 1)) throw new SoundRecipeException($"{what} fade {fade} is not in (0, 1]");
 
         var result = new List<(double, double, double)>(count);
@@ -307,11 +307,11 @@ internal sealed class SoundRecipe
         public int? SampleRate { get; set; }
         public double? Volume { get; set; }
         public double? LoopLength { get; set; }
-        public RepeatSpec? Repeat { get; set; }
-        public List<LayerSpec?>? Layers { get; set; }
+        public RepeatEntry? Repeat { get; set; }
+        public List<LayerEntry?>? Layers { get; set; }
     }
 
-    private sealed class LayerSpec
+    private sealed class LayerEntry
     {
         public string? Wave { get; set; }
         public double? Start { get; set; }
@@ -326,20 +326,20 @@ internal sealed class SoundRecipe
         public double? Decay { get; set; }
         public double? Sustain { get; set; }
         public double? Release { get; set; }
-        public VibratoSpec? Vibrato { get; set; }
+        public VibratoEntry? Vibrato { get; set; }
         public double? Lowpass { get; set; }
         public double? Highpass { get; set; }
         public long? Seed { get; set; }
-        public RepeatSpec? Repeat { get; set; }
+        public RepeatEntry? Repeat { get; set; }
     }
 
-    private sealed class VibratoSpec
+    private sealed class VibratoEntry
     {
         public double? Rate { get; set; }
         public double? Depth { get; set; }
     }
 
-    private sealed class RepeatSpec
+    private sealed class RepeatEntry
     {
         public int? Count { get; set; }
         public double? Every { get; set; }
