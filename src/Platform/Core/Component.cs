@@ -37,8 +37,14 @@ public abstract class Component
     internal bool DestroyRequested { get; set; }
     internal bool Destroyed { get; set; }
 
-    /// <summary>False once removed or destroyed (including a removal pending this frame).</summary>
-    public bool IsAlive => !Destroyed && !DestroyRequested && _gameObject != null && _gameObject.IsAlive;
+    /// <summary>
+    /// False once removed or destroyed. A removal requested this frame takes effect at the frame's end; until
+    /// then the component still counts (GetComponent finds it), though it gets no further updates.
+    /// </summary>
+    public bool IsAlive => !Destroyed && _gameObject != null && _gameObject.IsAlive;
+
+    /// <summary>True from the moment a removal is requested (it takes effect at the end of the frame).</summary>
+    public bool IsBeingRemoved => DestroyRequested || Destroyed;
 
     /// <summary>Enabled, alive and on an active object.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAlive && GameObject.ActiveInHierarchy;

@@ -114,7 +114,7 @@ public sealed class Engine
         for (var i = 0; i < n && i < _updaters.Count; i++)
         {
             var c = _updaters[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || c.DestroyRequested || !c.IsActiveAndEnabled) continue;
             Guard(c, "Update", static x => x.Update());
         }
     }
@@ -319,7 +319,7 @@ public sealed class Engine
         Rendering.Unregister(c);
         _updaters.Remove(c);
         Tweens.KillTarget(c);
-        if (c.GameObject.IsAlive || c.GameObject.DestroyRequested) c.GameObject.RemoveComponentNow(c);
+        c.GameObject.RemoveComponentNow(c);
     }
 
     private void DestroyObjectNow(GameObject obj)

@@ -36,8 +36,14 @@ public sealed class GameObject
     internal bool DestroyRequested { get; set; }
     internal bool Destroyed { get; set; }
 
-    /// <summary>False once the object has been destroyed (or its destruction is pending this frame).</summary>
-    public bool IsAlive => !Destroyed && !DestroyRequested;
+    /// <summary>
+    /// False once the object has been destroyed. A destruction requested this frame takes effect at the frame's
+    /// end, so until then the object is still alive and can still be found.
+    /// </summary>
+    public bool IsAlive => !Destroyed;
+
+    /// <summary>True from the moment a destruction is requested (it takes effect at the end of the frame).</summary>
+    public bool IsBeingDestroyed => DestroyRequested || Destroyed;
 
     public IReadOnlyList<Component> Components => _components;
 

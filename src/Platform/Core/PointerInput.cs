@@ -116,7 +116,7 @@ public sealed class PointerInput
         obj.GetComponents(_handlers);
         foreach (var h in _handlers)
         {
-            if (h is Component c && !c.IsAlive) continue;
+            if (h is Component c && (!c.IsAlive || c.IsBeingRemoved)) continue;
             try
             {
                 switch (phase)
