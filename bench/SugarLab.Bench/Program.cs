@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using SugarLab.Bench;
+
+// "--quick" measures without BenchmarkDotNet: allocated bytes and mean time over a fixed number of frames.
+if (args.Contains("--quick"))
+{
+    using var scene = new BusyScene();
+    const int frames = 5000;
+    var sw = new System.Diagnostics.Stopwatch();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    sw.Start();
+    for (var i = 0; i < frames; i++) scene.Frame();
+    sw.Stop();
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    // Measured before anything below formats a string.
+    var e = scene.Harness.Engine;
+    Console.WriteLine($"frames: {frames}, renderers: {e.Rendering.Renderers.Count}, tweens: {e.Tweens.ActiveCount}, " +
+                      $"particle systems: {e.Rendering.ParticleSystems.Count}, tool held: {e.Input.PressedObject?.Name}");
+    Console.WriteLine($"mean frame: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, allocated: {allocated} bytes ({(double)allocated / frames:0.##} per frame)");
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args);
+
+namespace SugarLab.Bench
+{
+    /// <summary>One headless frame of the busy scene, with the bytes it allocates.</summary>
+    [MemoryDiagnoser]
+    public class FrameBench
+    {
+        private BusyScene _scene = null!;
+
+        [GlobalSetup]
+        public void Setup() => _scene = new BusyScene();
+
+        [GlobalCleanup]
+        public void Cleanup() => _scene.Dispose();
+
+        [Benchmark]
+        public void BusyFrame() => _scene.Frame();
+    }
+}
