@@ -103,6 +103,10 @@ public sealed class BoxCollider : Component
 
     public Vector2 Offset { get; set; }
 
+    /// <summary>Gives the object a box collider when it has none, so whatever needs pointer presses gets them.</summary>
+    public static BoxCollider Ensure(GameObject obj) =>
+        obj.GetComponent<BoxCollider>() ?? (BoxCollider)obj.AddComponent(new BoxCollider(), awaken: obj.ActiveInHierarchy);
+
     /// <summary>Whether a world point lies in the box (the box turns and scales with the object).</summary>
     public bool Contains(Vector3 world)
     {

@@ -23,10 +23,7 @@ public sealed class SpriteButton : Component, IPointerHandler
     /// <summary>Taps counted since the scene started (tests and diagnostics).</summary>
     public int Presses { get; private set; }
 
-    protected internal override void OnAttached()
-    {
-        if (GameObject.GetComponent<BoxCollider>() == null) GameObject.AddComponent(new BoxCollider(), awaken: GameObject.ActiveInHierarchy);
-    }
+    protected internal override void OnAttached() => BoxCollider.Ensure(GameObject);
 
     public void OnPointerDown()
     {
@@ -101,10 +98,7 @@ public sealed class UiButton : Component, IPointerHandler
     /// <summary>The picture name on the button's image.</summary>
     public string? Picture => GameObject.GetComponent<SpriteRenderer>()?.Sprite;
 
-    protected internal override void OnAttached()
-    {
-        if (GameObject.GetComponent<BoxCollider>() == null) GameObject.AddComponent(new BoxCollider(), awaken: GameObject.ActiveInHierarchy);
-    }
+    protected internal override void OnAttached() => BoxCollider.Ensure(GameObject);
 
     public void OnPointerDown()
     {
@@ -190,10 +184,7 @@ public sealed class TextInput : Component, IPointerHandler
     public bool Focused { get; private set; }
     public int MaxLength { get; set; } = 64;
 
-    protected internal override void OnAttached()
-    {
-        if (GameObject.GetComponent<BoxCollider>() == null) GameObject.AddComponent(new BoxCollider(), awaken: GameObject.ActiveInHierarchy);
-    }
+    protected internal override void OnAttached() => BoxCollider.Ensure(GameObject);
 
     protected internal override void Update()
     {
@@ -238,10 +229,7 @@ public sealed class Dropdown : Component, IPointerHandler
 
     public string? SelectedText => _value < Options.Count ? Options[_value] : null;
 
-    protected internal override void OnAttached()
-    {
-        if (GameObject.GetComponent<BoxCollider>() == null) GameObject.AddComponent(new BoxCollider(), awaken: GameObject.ActiveInHierarchy);
-    }
+    protected internal override void OnAttached() => BoxCollider.Ensure(GameObject);
 
     protected internal override void Update()
     {
