@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Numerics;
+using SugarLab.Platform;
+using VantorStudio;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// Controller of the main menu: asks for the menu banner, animates the title and the play button, routes the
+/// play button to the level selection and opens the rate-us, privacy and more-games pages.
+/// </summary>
+[NeedsObject("Play-Btn", typeof(SpriteRenderer), typeof(SpriteButton))]
+[NeedsObject("title", typeof(SpriteRenderer))]
+[NeedsObject("Play_Sound", typeof(AudioSource))]
+public sealed class Main_Menu : Component
+{
+    private LinksConfig _links = new();
+
+    protected override void Awake() => _links = LinksConfig.Read(Engine);
+
+    protected override void Start() => StartCoroutine(wait1());
+
+    protected override void Update() { }
+
+    /// <summary>The click sound of every menu button.</summary>
+    public void Button_Sound() => Engine.Require("Play_Sound").GetComponent<AudioSource>()!.Play();
+
+    /// <summary>The play button: a click, then the routed change to the level selection.</summary>
+    public IEnumerator switchToLoading()
+    {
+        Button_Sound();
+        yield return Wait.Seconds(0.27f);
+        Routing.Go(Engine, "SwitchtoSelection");
+    }
+
+    /// <summary>Opens this game's page on the store, so a parent can rate it.</summary>
+    public void RateUs_fun()
+    {
+        Button_Sound();
+        LinksConfig.Open(Engine, _links.DetailsPage(Engine.Services.App.Identifier));
+    }
+
+    /// <summary>Opens the privacy-policy document.</summary>
+    public void PrivacyPolicy_fun()
+    {
+        Button_Sound();
+        LinksConfig.Open(Engine, _links.PrivacyDocument);
+    }
+
+    /// <summary>Opens the maker's page of other games on the store.</summary>
+    public void MoreGames_Btn()
+    {
+        Button_Sound();
+        LinksConfig.Open(Engine, _links.DeveloperPage);
+    }
+
+    private IEnumerator wait1()
+    {
+        PersistentSingleton<VantorAds>.Instance.ShowBanner(0);
+        var play = Engine.Require("Play-Btn").Transform;
+        var title = Engine.Require("title").Transform;
+        var pulse = new Vector3(1.2f, 1.2f, 0f);
+        play.ScaleTo(pulse, 1.5f).SetLoops(-1, LoopType.Yoyo);
+        title.ScaleTo(pulse, 1.5f).SetLoops(-1, LoopType.Yoyo).SetDelay(1.5f);
+        title.LocalMoveTo(new Vector3(0.03f, 2.48f, 0f), 1.5f).SetEase(Ease.OutBounce);
+        // Four yoyo legs: to 180 degrees and back twice, ending where it began.
+        title.RotateTo(new Vector3(0f, 0f, 180f), 1.5f).SetLoops(4, LoopType.Yoyo);
+        yield return Wait.Seconds(1f);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using SugarLab.Platform;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// Controller of the splash: on a first start the privacy-policy panel waits for the player's acceptance; once
+/// accepted (now or on an earlier start) the fill bar grows in random steps and the splash-loading scene opens.
+/// </summary>
+public sealed class SplashManager : Component
+{
+    /// <summary>Stored preference holding 1 once the privacy policy has been accepted.</summary>
+    public const string AcceptKey = "accept";
+
+    /// <summary>The fill bar: its sprite renderer's fill amount grows from 0 to 1.</summary>
+    public GameObject? loading;
+
+    /// <summary>The privacy-policy panel with its accept and policy buttons.</summary>
+    public GameObject? policyPanel;
+
+    /// <summary>The privacy-policy page; when the scene leaves it empty, the page from the links file.</summary>
+    public string url = "";
+
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(url)) url = LinksConfig.Read(Engine).PrivacyPage;
+    }
+
+    protected override void Start()
+    {
+        if (Engine.Preferences.GetInt(AcceptKey) == 1) BeginFill();
+    }
+
+    /// <summary>The accept button: remembers the acceptance for later starts and goes on.</summary>
+    public void Accept()
+    {
+        Engine.Preferences.SetInt(AcceptKey, 1);
+        Engine.Preferences.Save();
+        if (Engine.Preferences.GetInt(AcceptKey) == 1) BeginFill();
+    }
+
+    /// <summary>The policy button: opens the privacy-policy page, accepted or not.</summary>
+    public void Policy() => LinksConfig.Open(Engine, url);
+
+    private void BeginFill()
+    {
+        policyPanel?.SetActive(false);
+        StartCoroutine(routine());
+    }
+
+    private IEnumerator routine()
+    {
+        var bar = loading!.GetComponent<SpriteRenderer>()!;
+        while (true)
+        {
+            // Checked before the first wait, so a bar already full in the scene goes on at once.
+            if (bar.FillAmount >= 1f)
+            {
+                Engine.Scenes.LoadSceneAsync(1);
+                yield break;
+            }
+            yield return Wait.Seconds(Engine.Random.Range(0.05f, 0.5f));
+            // An interface image keeps its fill within 0..1, so the last step lands on exactly 1.
+            bar.FillAmount = Math.Clamp(bar.FillAmount + Engine.Random.Range(0.01f, 0.05f), 0f, 1f);
+        }
+    }
+}
