@@ -1,0 +1,115 @@
+using SugarLab.Platform;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// The general draggable tool. A controller adds it to the named tool when the tool's turn comes; the tool then
+/// follows the pointer while held and obeys the fixed rules for its exact name (<see cref="DragRules"/>): press
+/// and release rules swap its picture, drawing order or sound; confinement rules keep a working tool inside a
+/// rectangle; drop rules take the tool out of play when it reaches its target and call the controller's next step.
+/// A press hides the cursor; a release puts the tool back where it was pressed.
+/// </summary>
+public sealed class Drag : DragTool
+{
+    protected override bool CursorShownWhileHeld => false;
+
+    protected override void Pressed()
+    {
+        if (DragRules.Press.TryGetValue(Name, out var effects)) Run(effects);
+    }
+
+    protected override void DragRule()
+    {
+        var rule = DragRules.For(Name);
+        if (rule == null) return;
+        Run(rule.EachStep);
+        var p = Transform.Position;
+        switch (rule.Kind)
+        {
+            case DragRuleKind.Confine:
+                var clamped = rule.Area.Clamp(p);
+                if (clamped != p) Transform.Position = clamped;
+                return;
+            case DragRuleKind.Drop:
+                if (rule.Area.ContainsOpen(p)) Drop(rule);
+                return;
+            case DragRuleKind.DropOnTarget:
+                var target = RendererOf(rule.Target!);
+                if (target == null) return;
+                var b = target.Bounds;
+                if (p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y) Drop(rule);
+                return;
+        }
+    }
+
+    private void Drop(DragRule rule)
+    {
+        Run(rule.Inside);
+        if (rule.Call is { } call) Call(call);
+    }
+
+    protected override void Released()
+    {
+        Engine.Log.Info("up");
+        ShowCursorAndRaiseUp();
+        ReturnToPressPosition();
+        if (DragRules.Release.TryGetValue(Name, out var effects)) Run(effects);
+    }
+
+    /// <summary>
+    /// What the rules for a tool of this name quote, for the content contract: the scene objects (with the
+    /// components the rules use on them), the resource sprites and the controller types.
+    /// </summary>
+    public static ToolNeeds NeededNames(string objectName)
+    {
+        var needs = new ToolNeeds();
+        if (DragRules.Press.TryGetValue(objectName, out var press)) needs.AddAll(press);
+        if (DragRules.Release.TryGetValue(objectName, out var release)) needs.AddAll(release);
+        if (DragRules.For(objectName) is { } rule)
+        {
+            needs.AddAll(rule.EachStep);
+            needs.AddAll(rule.Inside);
+            if (rule.Target != null) needs.AddObject(rule.Target, typeof(SpriteRenderer));
+            if (rule.Call is { } call) needs.Controllers.Add(call.Controller);
+        }
+        return needs;
+    }
+}
+
+/// <summary>The names a tool's rules quote, for the content contract test.</summary>
+public sealed class ToolNeeds
+{
+    /// <summary>Scene objects by exact name, with the component types the rules use on each.</summary>
+    public Dictionary<string, HashSet<Type>> Objects { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Resource sprites (paths under content/sprites without ".svg").</summary>
+    public HashSet<string> Sprites { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Controller class names the rules call.</summary>
+    public HashSet<string> Controllers { get; } = new(StringComparer.Ordinal);
+
+    public void AddObject(string name, Type component)
+    {
+        if (!Objects.TryGetValue(name, out var set)) Objects[name] = set = new HashSet<Type>();
+        set.Add(component);
+    }
+
+    internal void AddAll(ToolEffect[] effects)
+    {
+        foreach (var e in effects)
+        {
+            switch (e.Kind)
+            {
+                case ToolEffectKind.Show or ToolEffectKind.Hide or ToolEffectKind.SortingOrder:
+                    AddObject(e.Name!, typeof(SpriteRenderer));
+                    break;
+                case ToolEffectKind.PlayUnlessPlaying or ToolEffectKind.StopSound:
+                    AddObject(e.Name!, typeof(AudioSource));
+                    break;
+                case ToolEffectKind.SetOwnSprite:
+                    Sprites.Add(e.Name!);
+                    break;
+            }
+        }
+    }
+}
