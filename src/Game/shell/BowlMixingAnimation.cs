@@ -67,10 +67,7 @@ public sealed class BowlMixingAnimation : Component
     {
         if (counterOfLimit != limit) return;
         var leaving = Engine.Require(outObj);
-        // The draggable tool component belongs to the tools; it is found by its class name so these small
-        // picture behaviours need nothing from them.
-        foreach (var c in leaving.Components)
-            if (c.GetType().Name == "Drag") c.Remove();
+        leaving.GetComponent<Drag>()?.Remove();
         leaving.Transform.MoveTo(new Vector3(20f, leaving.Transform.Position.Y, 0f), moveDuration).SetDelay(2f);
         Engine.Require(inObj).Transform.LocalMoveTo(new Vector3(inObjPosX, inObjPosY, 0f), moveDuration).SetDelay(2.5f);
     }
