@@ -20,32 +20,7 @@ public sealed class Drag : DragTool
 
     protected override void DragRule()
     {
-        var rule = DragRules.For(Name);
-        if (rule == null) return;
-        Run(rule.EachStep);
-        var p = Transform.Position;
-        switch (rule.Kind)
-        {
-            case DragRuleKind.Confine:
-                var clamped = rule.Area.Clamp(p);
-                if (clamped != p) Transform.Position = clamped;
-                return;
-            case DragRuleKind.Drop:
-                if (rule.Area.ContainsOpen(p)) Drop(rule);
-                return;
-            case DragRuleKind.DropOnTarget:
-                var target = RendererOf(rule.Target!);
-                if (target == null) return;
-                var b = target.Bounds;
-                if (p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y) Drop(rule);
-                return;
-        }
-    }
-
-    private void Drop(DragRule rule)
-    {
-        Run(rule.Inside);
-        if (rule.Call is { } call) Call(call);
+        if (DragRules.For(Name) is { } rule) Apply(rule);
     }
 
     protected override void Released()

@@ -116,6 +116,44 @@ public abstract class DragTool : Component, IPointerHandler
 
     // ---- the rule interpreter ---------------------------------------------------------------------
 
+    /// <summary>
+    /// Applies one rule to the position the drag step has just set: its every-step effects, then the clamp of a
+    /// confinement, or the area (or target-bounds) test of a drop, whose inside steps and call run once inside.
+    /// </summary>
+    protected void Apply(DragRule rule)
+    {
+        Run(rule.EachStep);
+        var p = Transform.Position;
+        switch (rule.Kind)
+        {
+            case DragRuleKind.Confine:
+                var clamped = rule.Area.Clamp(p);
+                if (clamped != p) Transform.Position = clamped;
+                break;
+            case DragRuleKind.Drop:
+                if (rule.Area.ContainsOpen(p)) Drop(rule);
+                break;
+            case DragRuleKind.DropOnTarget:
+                if (IsInsideBoundsOf(rule.Target!, p)) Drop(rule);
+                break;
+        }
+    }
+
+    private void Drop(DragRule rule)
+    {
+        Run(rule.Inside);
+        if (rule.Call is { } call) Call(call);
+    }
+
+    /// <summary>Strictly inside the world bounds (x and y) of the named object's sprite, read now.</summary>
+    protected bool IsInsideBoundsOf(string target, System.Numerics.Vector3 p)
+    {
+        var r = RendererOf(target);
+        if (r == null) return false;
+        var b = r.Bounds;
+        return p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y;
+    }
+
     /// <summary>Runs rule steps in order.</summary>
     protected void Run(ToolEffect[] effects)
     {
@@ -177,13 +215,6 @@ public abstract class DragTool : Component, IPointerHandler
     {
         Engine.Destroy(this);
         if (!keepCollider) Engine.Destroy(GameObject.GetComponent<BoxCollider>());
-    }
-
-    /// <summary>Takes the tool out of play and calls its controller.</summary>
-    protected void Finish(in ControllerCall call)
-    {
-        TakeOutOfPlay(keepCollider: false);
-        Call(call);
     }
 
     /// <summary>Runs a controller operation (or starts its step sequence) on the scene's one controller of that type.</summary>

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Numerics;
+using SugarLab.Platform;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// Tap-to-eat on the background "bg": every press is one bite at the pointer's world point, done by its own
+/// <see cref="FinalScene"/>. The background takes presses only once the scene's eat-start block enables its box
+/// collider (attaching this component adds one when the object has none).
+/// </summary>
+[NeedsObject("Eat_sound", typeof(AudioSource))]
+[NeedsObject("DepthMask_E", typeof(SpriteMask))]
+[NeedsObject("Depthmask_Container", typeof(Transform))]
+public sealed class EatScript : Component, IPointerHandler
+{
+    /// <summary>Its z is the screen depth of the pointer conversion; never changed.</summary>
+    public Vector3 screenPoint;
+
+    /// <summary>World point of the last tap.</summary>
+    public Vector3 offset;
+
+    /// <summary>Raised after each bite.</summary>
+    public event Action? ActionDownEvent;
+
+    /// <summary>Never raised; kept so every touch tool has the same three events.</summary>
+#pragma warning disable CS0067
+    public event Action? ActionMoveEvent;
+
+    /// <summary>Never raised.</summary>
+    public event Action? ActionUpEvent;
+#pragma warning restore CS0067
+
+    /// <summary>Not used by any behaviour.</summary>
+    public int i;
+
+    /// <summary>Does each bite; made with this component and tied to no scene object.</summary>
+    public FinalScene fsScript = new();
+
+    protected override void OnAttached() => BoxCollider.Ensure(GameObject);
+
+    public void OnPointerDown()
+    {
+        offset = Engine.Camera.ScreenToWorldPoint(new Vector3(Engine.Input.Position, screenPoint.Z));
+        fsScript.Host = Engine;
+        fsScript.AddMask(offset.X, offset.Y);
+        Engine.Input.CursorVisible = true;
+        ActionDownEvent?.Invoke();
+    }
+
+    public void OnPointerDrag() { }
+
+    public void OnPointerUp(bool overObject) { }
+}
+
+/// <summary>
+/// One bite: the bite sound, a clone of the mask "DepthMask_E" under "Depthmask_Container" where the finger
+/// touched (it hides the treat there, as the treat's sprite is in the mask's group), and one more on the scene
+/// controller's bite counter. A scene also carries one on "GameObject", which its eat-start block enables.
+/// </summary>
+public sealed class FinalScene : Component
+{
+    /// <summary>The controllers that count bites, in the order they are looked for.</summary>
+    public static readonly IReadOnlyList<string> BiteControllers = new[] { "LastScene", "IceCream_Last", "SceneEnd", "Scene2nd", "cotton2" };
+
+    /// <summary>The engine of a bite-maker that lives on no object (the one an <see cref="EatScript"/> makes).</summary>
+    internal Engine? Host { get; set; }
+
+    private Engine World => Host ?? Engine;
+
+    protected override void Start() { }
+
+    /// <summary>Takes one bite at the world point (x, y).</summary>
+    public void AddMask(float x, float y)
+    {
+        var engine = World;
+        engine.Log.Info("Rect Start");
+
+        var sound = engine.Find("Eat_sound")?.GetComponent<AudioSource>();
+        if (sound != null) sound.Play();
+        else engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no sound object 'Eat_sound'.");
+
+        LeaveBiteMark(engine, new Vector3(x, y, 0f));
+        CountBite(engine);
+    }
+
+    private static void LeaveBiteMark(Engine engine, Vector3 at)
+    {
+        var template = engine.Find("DepthMask_E");
+        var container = engine.Find("Depthmask_Container");
+        if (template == null || container == null)
+        {
+            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' needs 'DepthMask_E' and 'Depthmask_Container' for bite marks.");
+            return;
+        }
+        var mark = engine.Instantiate(template, container.Transform);
+        // Keep the template's own size in the world, whatever the container's scale, as a clone made in the world
+        // and then put under the container would.
+        var containerScale = container.Transform.LossyScale;
+        var size = template.Transform.LossyScale;
+        mark.Transform.LocalScale = new Vector3(Ratio(size.X, containerScale.X), Ratio(size.Y, containerScale.Y), Ratio(size.Z, containerScale.Z));
+        mark.Transform.Position = at;
+        mark.Transform.EulerAngles = Vector3.Zero;
+        // The template usually waits out of sight, switched off; every mark must show.
+        mark.SetActive(true);
+    }
+
+    private static float Ratio(float a, float b) => b == 0f ? a : a / b;
+
+    private static void CountBite(Engine engine)
+    {
+        foreach (var name in BiteControllers)
+        {
+            var controller = SceneControllers.Find(engine, name);
+            if (controller == null) continue;
+            var count = IntMember.For(controller.GetType(), "count");
+            if (count?.Set == null)
+            {
+                engine.Log.Error($"FinalScene: {name} has no writable int 'count' to count bites on.");
+                return;
+            }
+            var now = count.Get(controller) + 1;
+            count.Set(controller, now);
+            engine.Log.Info(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+    }
+}
+
+/// <summary>
+/// The end of a level scene where the treat is eaten: the bite counter, the completion check, re-eat and the
+/// eat-start block, shared by the five finishing controllers. A controller passes its re-eat sound and the
+/// buttons revealed at ten bites, ends its final step sequence with <c>yield return EatStart();</c> and its
+/// closing step, and keeps <see cref="Update"/> running the completion check (call <c>base.Update()</c> when
+/// overriding it). The scene-specific buttons and re-eat sound need their own NeedsObject lines.
+/// </summary>
+[NeedsObject("bg", typeof(BoxCollider), typeof(EatScript))]
+[NeedsObject("GameObject", typeof(FinalScene))]
+[NeedsObject("tap-to-eat", typeof(SpriteRenderer))]
+[NeedsObject("Depthmask_Container", typeof(Transform))]
+[NeedsObject("ConfettiDirectionalRomantic", typeof(ParticleSystem))]
+[NeedsObject("ConfettiDirectionalRomantic (1)", typeof(ParticleSystem))]
+[NeedsObject("win_sound1", typeof(AudioSource))]
+[NeedsObject("win_sound2", typeof(AudioSource))]
+[NeedsObject("win_sound3", typeof(AudioSource))]
+[NeedsObject("win_sound4", typeof(AudioSource))]
+public abstract class EatingController : Component
+{
+    /// <summary>Bites at which the treat counts as eaten.</summary>
+    public const int BitesToFinish = 10;
+
+    private static readonly string[] WinSounds = { "win_sound1", "win_sound2", "win_sound3", "win_sound4" };
+    private readonly string _reEatSound;
+    private readonly string[] _finishButtons;
+
+    /// <summary>Bites taken since the scene started or since the last re-eat.</summary>
+    public int count;
+
+    /// <summary>True once the completion check has fired; cleared by re-eat.</summary>
+    public bool main_helper;
+
+    protected EatingController(string reEatSound, params string[] finishButtons)
+    {
+        _reEatSound = reEatSound;
+        _finishButtons = finishButtons;
+    }
+
+    /// <summary>The re-eat sound object of this scene.</summary>
+    public string ReEatSound => _reEatSound;
+
+    /// <summary>The buttons shown and enabled at ten bites.</summary>
+    public IReadOnlyList<string> FinishButtons => _finishButtons;
+
+    protected override void Update() => CompletionCheck();
+
+    /// <summary>The frame check: at exactly ten bites, celebrate once and reveal the buttons.</summary>
+    protected void CompletionCheck()
+    {
+        if (main_helper || count != BitesToFinish) return;
+        main_helper = true;
+        Effect("ConfettiDirectionalRomantic (1)")?.Play();
+        Effect("ConfettiDirectionalRomantic")?.Play();
+        PlayWinSound();
+        foreach (var button in _finishButtons)
+        {
+            if (Sprite(button) is { } r) r.Enabled = true;
+            if (Button(button) is { } b) b.Enabled = true;
+        }
+    }
+
+    /// <summary>The re-eat button: no bites, the re-eat sound, and every bite mark goes.</summary>
+    public void re_eat()
+    {
+        count = 0;
+        main_helper = false;
+        Sound(_reEatSound)?.Play();
+        var container = Engine.Find("Depthmask_Container");
+        if (container == null)
+        {
+            Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'Depthmask_Container'.");
+            return;
+        }
+        // Removals take effect at the end of the frame, so the walk by index sees every mark. A template kept
+        // under the container is not a bite: removing it would leave no mask for the next meal.
+        for (var i = 0; i < container.Transform.ChildCount; i++)
+        {
+            var mark = container.Transform.GetChild(i).GameObject;
+            if (mark.Name != "DepthMask_E") Engine.Destroy(mark);
+        }
+    }
+
+    /// <summary>
+    /// The eat-start block: bites on, "bg" touchable, the pulsing hint for 2.5 s, then the hint hidden (its
+    /// tween keeps running unseen). The controller's closing step follows the yield.
+    /// </summary>
+    protected IEnumerator EatStart()
+    {
+        var bites = Engine.Find("GameObject")?.GetComponent<FinalScene>();
+        if (bites != null) bites.Enabled = true;
+        else Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'GameObject' with a FinalScene.");
+
+        var tapArea = Engine.Find("bg")?.GetComponent<BoxCollider>();
+        if (tapArea != null) tapArea.Enabled = true;
+        else Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'bg' with a box collider to eat on.");
+
+        var hint = Sprite("tap-to-eat");
+        if (hint != null)
+        {
+            hint.Enabled = true;
+            hint.Transform.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1.5f).SetLoops(-1, LoopType.Yoyo);
+        }
+        yield return Wait.Seconds(2.5f);
+        if (hint != null) hint.Enabled = false;
+    }
+
+    /// <summary>A closing step: the named button sends <paramref name="message"/> to the controller when pressed.</summary>
+    protected void SendOnPress(string button, string message)
+    {
+        if (Button(button) is { } b) b.Message = message;
+    }
+
+    /// <summary>"win_sound" followed by a random 1 to 4.</summary>
+    protected void PlayWinSound() => Sound(WinSounds[Engine.Random.Range(1, 5) - 1])?.Play();
+
+    private SpriteRenderer? Sprite(string name) => Part<SpriteRenderer>(name, "sprite");
+    private SpriteButton? Button(string name) => Part<SpriteButton>(name, "button");
+    private AudioSource? Sound(string name) => Part<AudioSource>(name, "sound");
+    private ParticleSystem? Effect(string name) => Part<ParticleSystem>(name, "effect");
+
+    private T? Part<T>(string name, string what) where T : class
+    {
+        var part = Engine.Find(name)?.GetComponent<T>();
+        if (part == null) Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no {what} '{name}'.");
+        return part;
+    }
+}
