@@ -1,1 +1,182 @@
-Console.WriteLine("Sugar Lab");
+using Microsoft.Xna.Framework.Graphics;
+using SugarLab;
+using SugarLab.Game;
+using SugarLab.Platform;
+using SugarLab.Platform.Content;
+using SugarLab.Platform.Desktop;
+using SugarLab.Platform.Services;
+
+// Exit codes: 0 a normal end, 1 the game could not start (content, data folder), 2 a bad command line or an
+// unknown scene, 3 no display to open the window on.
+const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
+
+var line = CommandLine.Parse(args, out var usageError);
+if (line == null)
+{
+    Console.Error.WriteLine($"SugarLab: {usageError}");
+    Console.Error.WriteLine("Run SugarLab --help for the options.");
+    return ExitUsage;
+}
+if (line.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var dataDir = line.ResolveDataDir();
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"SugarLab: the data folder '{dataDir}' cannot be created: {e.Message}");
+    return line.DataDir != null ? ExitUsage : ExitFailed;
+}
+
+var log = new Log();
+log.SinkLevel = LogLevel.Info;
+log.AddSink(new ConsoleLogSink());
+FileLogSink? fileLog = null;
+try
+{
+    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"));
+    log.AddSink(fileLog);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
+}
+
+try
+{
+    return Run(line, dataDir, log);
+}
+finally
+{
+    fileLog?.Dispose();
+}
+
+static int Run(CommandLine line, string dataDir, Log log)
+{
+    var contentRoot = ContentLibrary.FindRoot(AppContext.BaseDirectory);
+    if (contentRoot == null)
+    {
+        Console.Error.WriteLine($"SugarLab: no content folder (content/scenes/build.yaml) beside '{AppContext.BaseDirectory}' or above it.");
+        return ExitFailed;
+    }
+    var content = new ContentLibrary(contentRoot, log, GameSetup.CreateRegistry());
+
+    string startScene;
+    if (line.Scene != null)
+    {
+        if (!content.SceneExists(line.Scene))
+        {
+            var known = Directory.Exists(content.ScenesDir)
+                ? string.Join(", ", Directory.EnumerateFiles(content.ScenesDir, "*.yaml").Select(Path.GetFileNameWithoutExtension)
+                    .Where(n => n != "build").Order(StringComparer.Ordinal))
+                : "";
+            Console.Error.WriteLine($"SugarLab: there is no scene '{line.Scene}' (no content/scenes/{line.Scene}.yaml).");
+            if (known.Length > 0) Console.Error.WriteLine($"Scenes: {known}");
+            return ExitUsage;
+        }
+        startScene = line.Scene;
+    }
+    else
+    {
+        var first = content.BuildList.Count > 0 ? content.BuildList[0] : null;
+        if (first == null || !content.SceneExists(first))
+        {
+            Console.Error.WriteLine($"SugarLab: the start scene (build index 0, '{first ?? "none"}') is not in content/scenes yet; " +
+                "open another scene with --scene NAME.");
+            return ExitFailed;
+        }
+        startScene = first;
+    }
+
+    if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    {
+        Console.Error.WriteLine(NeedsDisplay);
+        return ExitNoDisplay;
+    }
+
+    var http = new HttpClientHttp();
+    var services = new EngineServices
+    {
+        Log = log,
+        Preferences = new FilePreferences(Path.Combine(dataDir, "prefs.json"), log),
+        UrlOpener = new XdgUrlOpener(log),
+        Http = http,
+        Random = new SeededRandom(),
+        DataPath = dataDir,
+    };
+    var engine = GameSetup.CreateEngine(services, content);
+
+    IFrameDriver? driver = null;
+    if (line.Autoplay)
+    {
+        driver = GameSetup.CreateAutoplay();
+        if (driver == null) log.Warning("Autoplay is not available: the game has no demo player yet; playing by hand.");
+    }
+
+    if (!engine.Scenes.LoadImmediately(startScene))
+    {
+        Console.Error.WriteLine($"SugarLab: the scene '{startScene}' could not be loaded; the log above says why.");
+        return ExitFailed;
+    }
+
+    var options = new DesktopOptions
+    {
+        Driver = driver,
+        ScreenshotDir = line.ScreenshotDir == null ? null : Path.GetFullPath(line.ScreenshotDir),
+        ExitAfterSeconds = line.ExitAfter,
+        SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"),
+    };
+
+    DesktopGame? game = null;
+    try
+    {
+        game = new DesktopGame(engine, options);
+        game.Run();
+        return 0;
+    }
+    catch (Exception e) when (game == null || !game.FirstFrameShown)
+    {
+        // Before the first frame, a failure is the window or the graphics device not coming up at all.
+        log.Debug($"Window start-up failed: {e}");
+        if (e is NoSuitableGraphicsDeviceException || LooksLikeNoDisplay(e))
+        {
+            Console.Error.WriteLine(NeedsDisplay);
+            Console.Error.WriteLine($"({e.GetType().Name}: {e.Message})");
+            return ExitNoDisplay;
+        }
+        Console.Error.WriteLine($"SugarLab: the window could not start: {e.GetType().Name}: {e.Message}");
+        return ExitFailed;
+    }
+    catch (Exception e)
+    {
+        log.Error($"The game stopped: {e}");
+        Console.Error.WriteLine($"SugarLab stopped after an unexpected error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(dataDir, "sugarlab.log")})");
+        return ExitFailed;
+    }
+    finally
+    {
+        game?.Dispose();
+        http.Dispose();
+    }
+}
+
+static bool LooksLikeNoDisplay(Exception e)
+{
+    for (var x = e; x != null; x = x.InnerException)
+    {
+        var m = x.Message;
+        if (m.Contains("SDL", StringComparison.OrdinalIgnoreCase) || m.Contains("display", StringComparison.OrdinalIgnoreCase)
+            || m.Contains("video", StringComparison.OrdinalIgnoreCase) || m.Contains("window", StringComparison.OrdinalIgnoreCase)
+            || x is NoSuitableGraphicsDeviceException)
+            return true;
+    }
+    return false;
+}

@@ -1,0 +1,303 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace SugarLab.Platform.Desktop;
+
+/// <summary>
+/// Draws one frame of the engine onto the 1280 x 720 virtual screen: sprites, particles and text in sorting
+/// order, then the overlay panels. Everything goes through one SpriteBatch in deferred mode, so consecutive
+/// sprites on the same atlas page are one draw call; a batch is broken only where masks need the stencil.
+/// </summary>
+/// <remarks>
+/// Masks: before the first sprite of a mask group, the stencil is cleared and the group's masks are drawn into
+/// it through an alpha test (so a mask's transparent pixels write nothing) with colour writes off; the masked
+/// sprites then draw only where the stencil was left untouched. Consecutive sprites of one group share that work.
+/// </remarks>
+public sealed class SceneDrawer : IDisposable
+{
+    private static readonly DepthStencilState WriteMask = new()
+    {
+        DepthBufferEnable = false,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Always,
+        StencilPass = StencilOperation.Replace,
+        ReferenceStencil = 1,
+    };
+
+    private static readonly DepthStencilState OutsideMask = new()
+    {
+        DepthBufferEnable = false,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.NotEqual,
+        StencilPass = StencilOperation.Keep,
+        StencilFail = StencilOperation.Keep,
+        ReferenceStencil = 1,
+    };
+
+    private static readonly BlendState NoColour = new() { ColorWriteChannels = ColorWriteChannels.None };
+
+    private readonly GraphicsDevice _device;
+    private readonly Engine _engine;
+    private readonly SpriteAtlas _atlas;
+    private readonly TextDrawer _text;
+    private readonly SpriteBatch _batch;
+    private readonly AlphaTestEffect _alphaTest;
+    private readonly Texture2D _disc;
+    private readonly List<Renderer> _drawList = new(512);
+    private bool _open;
+    private Matrix _transform;
+    private float _viewScale;
+
+    public SceneDrawer(GraphicsDevice device, Engine engine, SpriteAtlas atlas, TextDrawer text)
+    {
+        _device = device;
+        _engine = engine;
+        _atlas = atlas;
+        _text = text;
+        _batch = new SpriteBatch(device);
+        _alphaTest = new AlphaTestEffect(device)
+        {
+            VertexColorEnabled = true,
+            AlphaFunction = CompareFunction.Greater,
+            ReferenceAlpha = 100,
+        };
+        _disc = MakeDisc(device, 64);
+    }
+
+    private float PixelsPerWorldUnit => Camera.VirtualHeight / (2f * _engine.Camera.OrthographicSize);
+
+    /// <summary>
+    /// Draws the frame into the current viewport. <paramref name="viewScale"/> is window pixels per virtual
+    /// pixel (1 when drawing the virtual screen itself, as for a screenshot).
+    /// </summary>
+    public void Draw(float viewScale)
+    {
+        _viewScale = viewScale;
+        _transform = Matrix.CreateScale(viewScale, viewScale, 1f);
+        try
+        {
+            _engine.Rendering.CollectDrawList(_drawList);
+            Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
+            string? stencilGroup = null;
+            for (var i = 0; i < _drawList.Count; i++)
+            {
+                var r = _drawList[i];
+                if (r is SpriteRenderer { MaskGroup: { } group })
+                {
+                    End();
+                    if (stencilGroup != group)
+                    {
+                        WriteMasks(group);
+                        stencilGroup = group;
+                    }
+                    Begin(BlendState.AlphaBlend, OutsideMask, null);
+                    while (i < _drawList.Count && _drawList[i] is SpriteRenderer { MaskGroup: { } g } s && g == group)
+                    {
+                        DrawSprite(s);
+                        i++;
+                    }
+                    i--;
+                    End();
+                    Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
+                    continue;
+                }
+                switch (r)
+                {
+                    case SpriteRenderer s: DrawSprite(s); break;
+                    case ParticleSystem p: DrawParticles(p); break;
+                    case TextLabel t: DrawLabel(t); break;
+                }
+            }
+            DrawPanels();
+        }
+        finally
+        {
+            // Whatever went wrong in a frame, the batch must not stay open into the next one.
+            End();
+        }
+    }
+
+    private void Begin(BlendState blend, DepthStencilState stencil, Effect? effect)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, stencil, RasterizerState.CullNone, effect, _transform);
+        _open = true;
+    }
+
+    private void End()
+    {
+        if (!_open) return;
+        _open = false;
+        _batch.End();
+    }
+
+    private void WriteMasks(string group)
+    {
+        _device.Clear(ClearOptions.Stencil, XnaColor.Transparent, 0f, 0);
+        var vp = _device.Viewport;
+        // A custom effect replaces the batch's own vertex shader, so it needs the same projection.
+        _alphaTest.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, -1);
+        _alphaTest.View = _transform;
+        _alphaTest.World = Matrix.Identity;
+        Begin(NoColour, WriteMask, _alphaTest);
+        var masks = _engine.Rendering.Masks;
+        for (var i = 0; i < masks.Count; i++)
+        {
+            var m = masks[i];
+            if (!m.IsVisible || m.Sprite == null || !string.Equals(m.Group, group, StringComparison.Ordinal)) continue;
+            DrawPicture(m.Sprite, m.Transform, ColorF.White, false, false, 1f, FillMethod.None);
+        }
+        End();
+    }
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite != null) DrawPicture(s.Sprite, s.Transform, s.Color, s.FlipX, s.FlipY, s.FillAmount, s.FillMethod);
+    }
+
+    private void DrawPicture(string sprite, Transform t, ColorF tint, bool flipX, bool flipY, float fill, FillMethod method)
+    {
+        var colour = Premultiplied(tint);
+        if (colour.A == 0) return;
+        if (_atlas.Get(sprite) is not { } picture) return;
+        var src = picture.Source;
+        var origin = new XnaVector2(src.Width / 2f, src.Height / 2f);
+        if (method != FillMethod.None)
+        {
+            fill = Math.Clamp(fill, 0f, 1f);
+            if (method == FillMethod.Horizontal)
+            {
+                // The left part stays, so the pivot (measured from the left edge) does not move.
+                src.Width = (int)MathF.Round(src.Width * fill);
+            }
+            else
+            {
+                // The bottom part stays: the cut comes off the top, and the pivot moves up by as much.
+                var keep = (int)MathF.Round(src.Height * fill);
+                var cut = src.Height - keep;
+                src.Y += cut;
+                src.Height = keep;
+                origin.Y -= cut;
+            }
+            if (src.Width <= 0 || src.Height <= 0) return;
+        }
+
+        var scale = t.LossyScale;
+        var effects = SpriteEffects.None;
+        if (flipX ^ (scale.X < 0)) effects |= SpriteEffects.FlipHorizontally;
+        if (flipY ^ (scale.Y < 0)) effects |= SpriteEffects.FlipVertically;
+        var k = PixelsPerWorldUnit / SpriteAtlas.PixelsPerUnit;
+        var at = ToScreen(t.Position);
+        _batch.Draw(picture.Texture, at, src, colour, -t.EulerZ * (MathF.PI / 180f), origin,
+            new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, 0f);
+    }
+
+    private void DrawParticles(ParticleSystem p)
+    {
+        var preset = p.LoadedPreset;
+        if (preset == null || p.ParticleCount == 0) return;
+        if (_atlas.Get(preset.Sprite) is not { } picture) return;
+        var src = picture.Source;
+        var origin = new XnaVector2(src.Width / 2f, src.Height / 2f);
+        var side = Math.Max(src.Width, src.Height);
+        var particles = p.Particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            p.Appearance(particles[i], out var size, out var tint);
+            var colour = Premultiplied(tint);
+            if (colour.A == 0 || size <= 0) continue;
+            var k = size * PixelsPerWorldUnit / side;
+            var q = particles[i].Position;
+            _batch.Draw(picture.Texture, ToScreen(new System.Numerics.Vector3(q.X, q.Y, 0)), src, colour,
+                -particles[i].Rotation * (MathF.PI / 180f), origin, k, SpriteEffects.None, 0f);
+        }
+    }
+
+    private void DrawLabel(TextLabel label)
+    {
+        var colour = Premultiplied(label.Color);
+        if (colour.A == 0) return;
+        var t = label.Transform;
+        var height = label.Size * PixelsPerWorldUnit * MathF.Abs(t.LossyScale.Y);
+        _text.Draw(_batch, label.Text, ToScreen(t.Position), height, colour, -t.EulerZ * (MathF.PI / 180f), label.Align, _viewScale);
+    }
+
+    private void DrawPanels()
+    {
+        var panels = _engine.Overlays.Panels;
+        for (var i = 0; i < panels.Count; i++)
+        {
+            var panel = panels[i];
+            if (!panel.Visible) continue;
+            var r = panel.Rect;
+            var top = Camera.VirtualHeight - (r.Y + r.Height);
+            RoundedRect(r.X, top, r.Width, r.Height, panel.CornerRadius, Premultiplied(panel.Fill));
+            if (!string.IsNullOrEmpty(panel.Text))
+                _text.Draw(_batch, panel.Text, new XnaVector2(r.X + r.Width / 2f, top + r.Height / 2f), panel.TextSize,
+                    Premultiplied(panel.TextColor), 0f, TextAlign.Center, _viewScale);
+        }
+    }
+
+    /// <summary>A rounded box from the disc texture: four quarter discs for the corners, stretched centre pixels for the rest.</summary>
+    private void RoundedRect(float x, float y, float w, float h, float radius, XnaColor colour)
+    {
+        if (w <= 0 || h <= 0 || colour.A == 0) return;
+        var rad = Math.Clamp(radius, 0f, Math.Min(w, h) / 2f);
+        var half = _disc.Width / 2;
+        var solid = new Rectangle(half - 1, half - 1, 2, 2);
+        void Piece(Rectangle src, float px, float py, float pw, float ph)
+        {
+            if (pw <= 0 || ph <= 0) return;
+            _batch.Draw(_disc, new XnaVector2(px, py), src, colour, 0f, XnaVector2.Zero,
+                new XnaVector2(pw / src.Width, ph / src.Height), SpriteEffects.None, 0f);
+        }
+        Piece(new Rectangle(0, 0, half, half), x, y, rad, rad);
+        Piece(new Rectangle(half, 0, half, half), x + w - rad, y, rad, rad);
+        Piece(new Rectangle(0, half, half, half), x, y + h - rad, rad, rad);
+        Piece(new Rectangle(half, half, half, half), x + w - rad, y + h - rad, rad, rad);
+        Piece(solid, x + rad, y, w - 2 * rad, h);
+        Piece(solid, x, y + rad, rad, h - 2 * rad);
+        Piece(solid, x + w - rad, y + rad, rad, h - 2 * rad);
+    }
+
+    /// <summary>World point to virtual-screen pixels, y down as SpriteBatch wants it.</summary>
+    private XnaVector2 ToScreen(System.Numerics.Vector3 world)
+    {
+        var s = _engine.Camera.WorldToScreenPoint(world);
+        return new XnaVector2(s.X, Camera.VirtualHeight - s.Y);
+    }
+
+    /// <summary>The blend state is premultiplied alpha (as the atlas pixels are), so the tint is too; alpha above 1 draws as 1.</summary>
+    private static XnaColor Premultiplied(ColorF c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static Texture2D MakeDisc(GraphicsDevice device, int size)
+    {
+        var pixels = new XnaColor[size * size];
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = x + 0.5f - r;
+            var dy = y + 0.5f - r;
+            var a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+            pixels[y * size + x] = new XnaColor(a, a, a, a);
+        }
+        var texture = new Texture2D(device, size, size);
+        texture.SetData(pixels);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _alphaTest.Dispose();
+        _disc.Dispose();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace SugarLab;
+
+/// <summary>The executable's flags, parsed. A bad command line gives an error text instead of options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: SugarLab [options]
+
+          --scene NAME          open the scene NAME directly instead of the splash
+          --autoplay            let the built-in demo player play the game
+          --screenshot-dir DIR  save a PNG of each scene, DIR/NN-SceneName.png, about 1 s after it loads
+          --data-dir DIR        keep preferences, progress, the log and the sprite cache in DIR
+                                (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
+          --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
+          --help                show this help and quit
+        """;
+
+    public string? Scene { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? ScreenshotDir { get; private set; }
+    public string? DataDir { get; private set; }
+    public double? ExitAfter { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses "--flag value" and "--flag=value" forms; returns null and sets <paramref name="error"/> on a bad line.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var line = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    line.Help = true;
+                    break;
+                case "--autoplay":
+                    if (inline != null) { error = "--autoplay takes no value."; return null; }
+                    line.Autoplay = true;
+                    break;
+                case "--scene":
+                    line.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(line.Scene)) { error = "--scene needs a scene name, for example --scene Loading."; return null; }
+                    break;
+                case "--screenshot-dir":
+                    line.ScreenshotDir = Value();
+                    if (string.IsNullOrWhiteSpace(line.ScreenshotDir)) { error = "--screenshot-dir needs a folder."; return null; }
+                    break;
+                case "--data-dir":
+                    line.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(line.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--exit-after":
+                    var text = Value();
+                    if (text == null || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        error = $"--exit-after needs a positive number of seconds, not '{text ?? ""}'.";
+                        return null;
+                    }
+                    line.ExitAfter = seconds;
+                    break;
+                default:
+                    error = $"Unknown option '{args[i]}'.";
+                    return null;
+            }
+        }
+        return line;
+    }
+
+    /// <summary>The data folder: the flag's, else $XDG_DATA_HOME/SugarLab, else ~/.local/share/SugarLab.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir != null) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "SugarLab");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "SugarLab");
+    }
+}
