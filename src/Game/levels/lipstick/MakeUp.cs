@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using SugarLab.Platform;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// Controller of "SampleScene", the first scene of the candy lipstick: the jug and the jelly box are poured into the
+/// bowl, the spoon stirs until the mixture is smooth, and the next button loads "Scene_2".
+/// The tools become draggable only when their turn comes; the drag rules call back
+/// <see cref="ParticlesMovement_Call"/> and <see cref="jelly_box_Movement"/> when a tool reaches the bowl.
+/// </summary>
+[NeedsObject("Water_Jug", typeof(SpriteRenderer))]
+[NeedsObject("jelly_box", typeof(SpriteRenderer))]
+[NeedsObject("bowl", typeof(SpriteRenderer))]
+[NeedsObject("Spoon", typeof(SpriteRenderer))]
+[NeedsObject("Water_in_Bowl", typeof(SpriteRenderer))]
+[NeedsObject("jelly-in-bowl", typeof(SpriteRenderer))]
+[NeedsObject("stage-1", typeof(SpriteRenderer))]
+[NeedsObject("mix-arrow", typeof(SpriteRenderer))]
+[NeedsObject("bar-back", typeof(SpriteRenderer))]
+[NeedsObject("bar-front", typeof(SpriteRenderer))]
+[NeedsObject("DepthMask", typeof(Transform))]
+[NeedsObject("dark-screen", typeof(SpriteRenderer))]
+[NeedsObject("back", typeof(SpriteRenderer), typeof(SpriteButton))]
+[NeedsObject("Water_Particle", typeof(ParticleSystem))]
+[NeedsObject("Jelly_Particles", typeof(ParticleSystem))]
+[NeedsObject("Sparkles", typeof(ParticleSystem))]
+[NeedsObject("ConfettiDirectionalRomantic", typeof(ParticleSystem))]
+[NeedsObject("ConfettiDirectionalRomantic (1)", typeof(ParticleSystem))]
+[NeedsObject("EnteryOfObject", typeof(AudioSource))]
+[NeedsObject("win_sound1", typeof(AudioSource))]
+[NeedsObject("win_sound2", typeof(AudioSource))]
+[NeedsObject("win_sound3", typeof(AudioSource))]
+[NeedsObject("win_sound4", typeof(AudioSource))]
+[NeedsObject("Pouring_Water", typeof(AudioSource))]
+[NeedsObject("Sugar_Sound", typeof(AudioSource))]
+[NeedsObject("Mixture_1", typeof(AudioSource))]
+[NeedsObject("DarkScreen_Sound", typeof(AudioSource))]
+[NeedsObject("Next_btn", typeof(AudioSource))]
+[NeedsSprite("stage-2")]
+[NeedsSprite("stage-3")]
+[NeedsSprite("spoon-on-table")]
+[NeedsSprite("spoon-in-bowl")]
+public sealed class MakeUp : Component
+{
+    /// <summary>Position of <see cref="obj"/> at the last counted stroke.</summary>
+    public Vector3 lastPos;
+
+    /// <summary>The object whose sideways strokes are counted: the mixing spoon "Spoon".</summary>
+    public Transform? obj;
+
+    /// <summary>Sideways distance (world units) that counts as one stroke.</summary>
+    public float threshold = 0.5f;
+
+    /// <summary>Stirring is on; the stroke counter does nothing while it is off.</summary>
+    public bool helper;
+
+    /// <summary>Strokes counted so far.</summary>
+    public int a;
+
+    protected override void Start()
+    {
+        // The next button is there from the start but must ignore presses until the mixture is done.
+        this.Button("back", false);
+        StartCoroutine(Move_Jug());
+    }
+
+    private IEnumerator Move_Jug()
+    {
+        this.MoveLocal("Water_Jug", -2.13f, -1.28f, 0.5f);
+        EntryOfObject_Sound();
+        yield return Wait.Seconds(0f);
+        Engine.Require("Water_Jug").AddComponent<Drag>();
+    }
+
+    /// <summary>Called by the jug's drop rule once the jug is over the bowl.</summary>
+    public void ParticlesMovement_Call() => StartCoroutine(ParticlesMovement_Wait());
+
+    private IEnumerator ParticlesMovement_Wait()
+    {
+        this.MoveLocal("Water_Jug", -0.4f, -0.33f, 0.6f);
+        this.T("Water_Jug").RotateTo(new Vector3(-1.77f, -0.88f, 4.17f), 0.5f);
+        yield return Wait.Seconds(0.5f);
+
+        this.PlayEffect("Water_Particle");
+        this.PlaySound("Pouring_Water");
+        this.T("Water_in_Bowl").ScaleTo(new Vector3(1f, 1f, 0f), 2f);
+        yield return Wait.Seconds(2f);
+
+        this.StopEffect("Water_Particle");
+        this.StopSound("Pouring_Water");
+        this.PlayEffect("Sparkles");
+        win_sound();
+        yield return Wait.Seconds(1f);
+
+        this.T("Water_Jug").RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
+        this.MoveLocal("Water_Jug", -5.95f, -1.16f, 1.5f);
+        yield return Wait.Seconds(1f);
+
+        this.MoveLocal("jelly_box", -2.13f, -1.28f, 0.5f);
+        EntryOfObject_Sound();
+        yield return Wait.Seconds(0f);
+        Engine.Require("jelly_box").AddComponent<Drag>();
+    }
+
+    /// <summary>Called by the jelly box's drop rule once the box is over the bowl.</summary>
+    public void jelly_box_Movement() => StartCoroutine(Jelly_Movement());
+
+    private IEnumerator Jelly_Movement()
+    {
+        this.MoveLocal("jelly_box", -0.4f, -0.33f, 0.6f);
+        this.T("jelly_box").RotateTo(new Vector3(-0.242f, 0.363f, -56.252f), 0.5f);
+        yield return Wait.Seconds(0.5f);
+
+        this.PlayEffect("Jelly_Particles");
+        this.PlaySound("Sugar_Sound");
+        this.T("jelly-in-bowl").ScaleTo(new Vector3(1f, 1f, 0f), 2f);
+        yield return Wait.Seconds(2f);
+
+        this.StopSound("Sugar_Sound");
+        this.StopEffect("Jelly_Particles");
+        this.PlayEffect("Sparkles");
+        win_sound();
+        yield return Wait.Seconds(1f);
+
+        this.T("jelly_box").RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
+        this.MoveLocal("jelly_box", -5.95f, -1.16f, 1.5f);
+        yield return Wait.Seconds(1f);
+
+        this.MoveLocal("bowl", 0f, -2.32f, 0.3f);
+        yield return Wait.Seconds(0.3f);
+
+        this.MoveLocal("Spoon", 1.27f, -1.29f, 0.3f);
+        Engine.Require("Spoon").AddComponent<Drag>();
+        helper = true;
+        this.Show("mix-arrow");
+        this.Show("bar-back");
+        yield return Wait.Seconds(1f);
+    }
+
+    /// <summary>The stroke counter: one stroke each frame the spoon has moved far enough sideways since the last one.</summary>
+    protected override void Update()
+    {
+        if (!helper || obj == null) return;
+
+        var dx = obj.Position.X - lastPos.X;
+        if (dx > threshold || dx < -threshold)
+        {
+            lastPos = obj.Position;
+            a++;
+            // One line per stroke (with the position it was counted at) rather than one per frame: the log
+            // stays readable and a frame without a stroke writes nothing.
+            Engine.Log.Info($"{a} {lastPos}");
+        }
+
+        // Each milestone acts on every frame the count rests on it; restarting a tween towards the same value
+        // ends in the same picture.
+        switch (a)
+        {
+            case 5:
+                FadeContents(0.7f);
+                this.FadeSprite("stage-1", 0.2f, 0.5f);
+                MoveBar(0f);
+                Engine.Tweens.Play("rotate");
+                break;
+            case 10:
+                FadeContents(0.5f);
+                this.FadeSprite("stage-1", 0.4f, 0.5f);
+                MoveBar(0.3440657f);
+                break;
+            case 20:
+                FadeContents(0.3f);
+                this.FadeSprite("stage-1", 0.6f, 0.5f);
+                MoveBar(0.5944443f);
+                break;
+            case 30:
+                FadeContents(0.1f);
+                this.SetSprite("stage-1", "stage-2");
+                MoveBar(0.8857939f);
+                break;
+            case 40:
+                FadeContents(0f);
+                this.FadeSprite("stage-1", 0.8f, 0f);
+                MoveBar(1.173517f);
+                break;
+            case 50:
+                this.SetSprite("stage-1", "stage-3");
+                this.MoveLocal("stage-1", -0.029f, 0.291f, 0f);
+                MoveBar(1.700106f);
+                break;
+            case 60:
+                this.FadeSprite("stage-1", 1f, 0f);
+                EndOfStirring();
+                break;
+        }
+    }
+
+    private void FadeContents(float alpha)
+    {
+        this.FadeSprite("Water_in_Bowl", alpha, 0.3f);
+        this.FadeSprite("jelly-in-bowl", alpha, 0.3f);
+    }
+
+    private void MoveBar(float x) => this.T("DepthMask").LocalMoveXTo(x, 0.5f);
+
+    /// <summary>The mixture is done: put the spoon away, celebrate and let the next button work. Runs once.</summary>
+    private void EndOfStirring()
+    {
+        Engine.Log.Info("60");
+        this.FadeSprite("stage-1", 1f, 0f);
+        this.RemoveComponent<Drag>("Spoon");
+        this.StopSound("Mixture_1");
+        Engine.Tweens.Pause("rotate");
+        this.Hide("mix-arrow");
+        this.Hide("bar-back");
+        helper = false;
+        this.SetSprite("Spoon", "spoon-on-table");
+        this.PlayEffect("ConfettiDirectionalRomantic");
+        this.PlayEffect("ConfettiDirectionalRomantic (1)");
+        this.PlaySound("DarkScreen_Sound");
+        this.Hide("bar-back");
+        this.Hide("bar-front");
+        this.Show("dark-screen");
+        this.MoveLocal("Spoon", 5.09f, -0.77f, 0.6f);
+        this.Show("back");
+        this.Button("back", true);
+    }
+
+    /// <summary>The next button's press message.</summary>
+    public void Switch()
+    {
+        this.PlaySound("Next_btn");
+        StartCoroutine(BB());
+    }
+
+    private IEnumerator BB()
+    {
+        this.PlaySound("Mixture_1");
+        yield return Wait.Seconds(0.5f);
+        Engine.Scenes.LoadScene("Scene_2");
+    }
+
+    public void win_sound() => this.PlayWinSound();
+
+    public void EntryOfObject_Sound() => this.PlayEntrySound();
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using SugarLab.Platform;
+using SugarLab.Testing;
+using static SugarLab.Game.Tests.Lipstick.LipstickSteps;
+
+namespace SugarLab.Game.Tests.Lipstick;
+
+/// <summary>The counting and the once-only moments of level 1 that a child could trip over.</summary>
+public class LipstickEdgeCaseTests
+{
+    /// <summary>A mixing scene played up to the moment the spoon is in the bowl and at rest.</summary>
+    private static (Harness H, MakeUp MakeUp) Stirring()
+    {
+        var h = GameHarness.Create();
+        h.Load("SampleScene");
+        var player = new ScriptedPlayer();
+        var makeUp = h.Controller<MakeUp>();
+        h.PlayUntil(player, () => makeUp.helper, 20f, "stirring begins");
+        h.Engine.Input.SetPointerWorld(Vector3.Zero, false);
+        h.StepSeconds(0.5f);
+        return (h, makeUp);
+    }
+
+    [Fact]
+    public void Only_sideways_spoon_moves_count_and_never_more_than_one_stroke_a_frame()
+    {
+        var (h, makeUp) = Stirring();
+        using var _ = h;
+        var spoon = h.Obj("Spoon").Transform;
+        var start = makeUp.a;
+        var at = spoon.Position with { Z = 0 };
+
+        h.Press(at);
+        for (var i = 0; i < 20; i++) h.JumpTo(at with { Y = at.Y + (i % 2 == 0 ? 0.4f : -0.1f) });
+        Assert.Equal(start, makeUp.a);
+
+        // From one side of the bowl to the other in one frame: a single stroke.
+        h.JumpTo(at with { X = -0.9f });
+        Assert.Equal(start + 1, makeUp.a);
+        // A small move back (0.4, under the threshold) counts nothing.
+        h.JumpTo(at with { X = -0.5f });
+        Assert.Equal(start + 1, makeUp.a);
+        h.Release();
+    }
+
+    [Fact]
+    public void The_next_button_ignores_presses_until_the_mixture_is_done_and_the_end_comes_once()
+    {
+        var (h, makeUp) = Stirring();
+        using var _ = h;
+        h.Tap(h.CentreOf("back"));
+        h.StepSeconds(1f);
+        Assert.False(h.Played("Next_btn"));
+        Assert.Equal("SampleScene", h.Scene);
+
+        var spoon = h.Obj("Spoon").Transform.Position with { Z = 0 };
+        h.Press(spoon);
+        for (var i = 0; makeUp.a < 60 && i < 400; i++) h.JumpTo(spoon with { X = i % 2 == 0 ? -0.9f : 1.9f });
+        Assert.Equal(60, makeUp.a);
+        Assert.False(makeUp.helper);
+        // Keep scrubbing after the end: the spoon is out of play and nothing happens twice.
+        for (var i = 0; i < 30; i++) h.JumpTo(spoon with { X = i % 2 == 0 ? -0.9f : 1.9f });
+        h.Release();
+        h.StepSeconds(1f);
+        Assert.Equal(60, makeUp.a);
+        Assert.Equal(1, h.PlayCount("DarkScreen_Sound"));
+        Assert.False(h.Obj("Spoon").GetComponent<Drag>() != null);
+        Assert.False(h.Played("Mixture_1") && h.Get<AudioSource>("Mixture_1").IsPlaying);
+
+        h.Tap(h.CentreOf("back"));
+        Assert.True(h.Played("Next_btn"));
+        h.StepSeconds(0.6f);
+        Assert.Equal("Scene_2", h.Scene);
+    }
+
+    [Fact]
+    public void The_first_shaking_frame_counts_at_once_from_the_dryer_last_counted_position()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Scene_2");
+        var player = new ScriptedPlayer();
+        var scene2 = h.Controller<Scene2>();
+        h.PlayUntil(player, () => scene2.helper2, 90f, "shaking begins");
+        Assert.Equal(0, scene2.d);
+        Assert.True(MathF.Abs(h.Obj("test-tube-front").Transform.Position.X - scene2.lastPos.X) > 0.5f);
+
+        h.Engine.Input.SetPointerWorld(Vector3.Zero, false);
+        h.Step();
+        Assert.Equal(1, scene2.d);
+        h.StepSeconds(1f);
+        Assert.Equal(1, scene2.d);
+    }
+
+    /// <summary>The eating scene with a fruit chosen and the treat served, ready to be bitten.</summary>
+    private static (Harness H, LastScene Last) Served()
+    {
+        var h = GameHarness.Create();
+        h.Load("LastScene");
+        h.Step();
+        h.Tap("back");
+        Assert.False(h.Shows("plate"));
+        h.Tap("Fruit_kiwi");
+        Assert.Equal("Fruits/kiwi", h.SpriteName("fruit-1"));
+        h.Tap("back");
+        h.StepSeconds(3.2f);
+        return (h, h.Controller<LastScene>());
+    }
+
+    [Fact]
+    public void The_end_of_eating_shows_once_and_again_only_after_a_re_eat()
+    {
+        var (h, last) = Served();
+        using var _ = h;
+        var treat = h.Obj("fruit-1").Transform.Position with { Z = 0 };
+        void Bites(int n)
+        {
+            for (var i = 0; i < n; i++) h.Tap(treat + new Vector3(0, -0.3f * (i % 5), 0));
+        }
+
+        Bites(9);
+        Assert.False(h.Shows("reset"));
+        Assert.Equal(1, h.WinSounds());
+        Bites(1);
+        Assert.True(h.Shows("reset") && h.ButtonOn("reset") && h.Shows("back"));
+        Assert.Equal(2, h.WinSounds());
+        Bites(5);
+        h.StepSeconds(0.5f);
+        Assert.Equal(2, h.WinSounds());
+        Assert.Equal(15, h.Bites());
+
+        h.Tap("reset");
+        Assert.True(h.Played("Re_Eat_Sound"));
+        Assert.Equal(0, h.Bites());
+        Assert.Equal(0, last.count);
+        Assert.True(h.Shows("reset") && h.Shows("back"));
+        Bites(9);
+        Assert.Equal(2, h.WinSounds());
+        Bites(1);
+        Assert.Equal(3, h.WinSounds());
+        Assert.Equal("switchtoselectionscene", h.Get<SpriteButton>("back").Message);
+    }
+}
