@@ -79,24 +79,7 @@ public sealed class MakeUp : Component
 
     private IEnumerator ParticlesMovement_Wait()
     {
-        this.MoveLocal("Water_Jug", -0.4f, -0.33f, 0.6f);
-        this.T("Water_Jug").RotateTo(new Vector3(-1.77f, -0.88f, 4.17f), 0.5f);
-        yield return Wait.Seconds(0.5f);
-
-        this.PlayEffect("Water_Particle");
-        this.PlaySound("Pouring_Water");
-        this.T("Water_in_Bowl").ScaleTo(new Vector3(1f, 1f, 0f), 2f);
-        yield return Wait.Seconds(2f);
-
-        this.StopEffect("Water_Particle");
-        this.StopSound("Pouring_Water");
-        this.PlayEffect("Sparkles");
-        win_sound();
-        yield return Wait.Seconds(1f);
-
-        this.T("Water_Jug").RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
-        this.MoveLocal("Water_Jug", -5.95f, -1.16f, 1.5f);
-        yield return Wait.Seconds(1f);
+        yield return PourIntoBowl("Water_Jug", new Vector3(-1.77f, -0.88f, 4.17f), "Water_Particle", "Pouring_Water", "Water_in_Bowl");
 
         this.MoveLocal("jelly_box", -2.13f, -1.28f, 0.5f);
         EntryOfObject_Sound();
@@ -109,24 +92,7 @@ public sealed class MakeUp : Component
 
     private IEnumerator Jelly_Movement()
     {
-        this.MoveLocal("jelly_box", -0.4f, -0.33f, 0.6f);
-        this.T("jelly_box").RotateTo(new Vector3(-0.242f, 0.363f, -56.252f), 0.5f);
-        yield return Wait.Seconds(0.5f);
-
-        this.PlayEffect("Jelly_Particles");
-        this.PlaySound("Sugar_Sound");
-        this.T("jelly-in-bowl").ScaleTo(new Vector3(1f, 1f, 0f), 2f);
-        yield return Wait.Seconds(2f);
-
-        this.StopSound("Sugar_Sound");
-        this.StopEffect("Jelly_Particles");
-        this.PlayEffect("Sparkles");
-        win_sound();
-        yield return Wait.Seconds(1f);
-
-        this.T("jelly_box").RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
-        this.MoveLocal("jelly_box", -5.95f, -1.16f, 1.5f);
-        yield return Wait.Seconds(1f);
+        yield return PourIntoBowl("jelly_box", new Vector3(-0.242f, 0.363f, -56.252f), "Jelly_Particles", "Sugar_Sound", "jelly-in-bowl");
 
         this.MoveLocal("bowl", 0f, -2.32f, 0.3f);
         yield return Wait.Seconds(0.3f);
@@ -136,6 +102,32 @@ public sealed class MakeUp : Component
         helper = true;
         this.Show("mix-arrow");
         this.Show("bar-back");
+        yield return Wait.Seconds(1f);
+    }
+
+    /// <summary>
+    /// The pour both ingredients share: tilt over the bowl, stream for 2 s while the contents grow in, sparkle and
+    /// cheer, then tilt back and leave the table.
+    /// </summary>
+    private IEnumerator PourIntoBowl(string tool, Vector3 tilt, string stream, string sound, string contents)
+    {
+        this.MoveLocal(tool, -0.4f, -0.33f, 0.6f);
+        this.T(tool).RotateTo(tilt, 0.5f);
+        yield return Wait.Seconds(0.5f);
+
+        this.PlayEffect(stream);
+        this.PlaySound(sound);
+        this.T(contents).ScaleTo(new Vector3(1f, 1f, 0f), 2f);
+        yield return Wait.Seconds(2f);
+
+        this.StopEffect(stream);
+        this.StopSound(sound);
+        this.PlayEffect("Sparkles");
+        win_sound();
+        yield return Wait.Seconds(1f);
+
+        this.T(tool).RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
+        this.MoveLocal(tool, -5.95f, -1.16f, 1.5f);
         yield return Wait.Seconds(1f);
     }
 
