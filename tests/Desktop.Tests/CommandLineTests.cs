@@ -1,0 +1,65 @@
+namespace SugarLab.Desktop.Tests;
+
+/// <summary>How the executable answers a bad command line or a missing display: a clear line and an exit code, never a stack trace.</summary>
+public sealed class CommandLineTests
+{
+    private static void WithoutDisplay(IDictionary<string, string?> env)
+    {
+        env.Remove("DISPLAY");
+        env.Remove("WAYLAND_DISPLAY");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_3()
+    {
+        var data = GameProcess.TempDir("data");
+        var run = GameProcess.Run(new[] { "--scene", "Loading", "--data-dir", data }, underXvfb: false, WithoutDisplay);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.", run.StdErr);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+        Assert.DoesNotContain("   at ", run.All);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "NoSuchScene" }, "NoSuchScene")]
+    [InlineData(new[] { "--scene", "../build" }, "../build")]
+    [InlineData(new[] { "--scene" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "--exit-after", "soon" }, "'soon'")]
+    [InlineData(new[] { "--exit-after", "-1" }, "'-1'")]
+    [InlineData(new[] { "--exit-after=NaN" }, "'NaN'")]
+    [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
+    public void A_bad_command_line_names_the_problem_and_exits_2(string[] args, string expected)
+    {
+        var data = GameProcess.TempDir("data");
+        var run = GameProcess.Run(args.Append("--data-dir").Append(data), underXvfb: false, WithoutDisplay);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.Contains(expected, run.StdErr);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_and_exits_0_without_a_display()
+    {
+        var run = GameProcess.Run(new[] { "--help" }, underXvfb: false, WithoutDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--help" })
+            Assert.Contains(flag, run.StdOut);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--exit-after=2.5", "--scene=Loading" }, 2.5, "Loading")]
+    [InlineData(new[] { "--scene", "Main_Menu", "--exit-after", "10" }, 10.0, "Main_Menu")]
+    public void Both_flag_forms_give_the_same_values(string[] args, double exitAfter, string scene)
+    {
+        var line = CommandLine.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(line);
+        Assert.Equal(exitAfter, line.ExitAfter);
+        Assert.Equal(scene, line.Scene);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace SugarLab.Desktop.Tests;
+
+/// <summary>What a run of the real executable left behind.</summary>
+public sealed record RunResult(int ExitCode, string StdOut, string StdErr)
+{
+    public string All => StdOut + "\n" + StdErr;
+}
+
+/// <summary>
+/// Starts the built game (SugarLab.dll through `dotnet`) as a child process, optionally under xvfb-run, and waits
+/// a bounded time for it to finish; a run that hangs is killed and fails the test with what it printed.
+/// </summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// The executable's assembly: the exe project's own build output (same configuration as these tests),
+    /// else the copy beside the test assembly.
+    /// </summary>
+    public static string FindGameDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug"; // bin/<Configuration>/<tfm>/
+        var tfm = new DirectoryInfo(here).Name;
+        for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "SugarLab", "bin", configuration, tfm, "SugarLab.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        var beside = Path.Combine(here, "SugarLab.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(here, "SugarLab.runtimeconfig.json"))) return beside;
+        throw new FileNotFoundException($"SugarLab.dll not found in src/SugarLab/bin/{configuration}/{tfm} above '{here}' nor beside the tests");
+    }
+
+    /// <summary>Whether a program is on the PATH.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, program)));
+
+    /// <summary>Runs the game with the arguments; <paramref name="underXvfb"/> wraps it in `xvfb-run -a`.</summary>
+    public static RunResult Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var dll = FindGameDll();
+        var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        if (underXvfb)
+        {
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("dotnet");
+        }
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        environment?.Invoke(info.Environment);
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Limit))
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* it ended just now */ }
+            process.WaitForExit();
+            throw new TimeoutException($"The game did not exit within {Limit.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        }
+        process.WaitForExit(); // lets the output readers drain
+        return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>A fresh empty folder under the temp folder, for one test's data or screenshots.</summary>
+    public static string TempDir(string purpose)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"sugarlab-{purpose}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
+
+/// <summary>A fact that needs a virtual display: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!GameProcess.OnPath("xvfb-run"))
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window smoke test needs a virtual display.";
+    }
+}

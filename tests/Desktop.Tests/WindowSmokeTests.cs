@@ -1,0 +1,35 @@
+using SkiaSharp;
+
+namespace SugarLab.Desktop.Tests;
+
+/// <summary>The real executable in a real (virtual) window: it starts, draws a scene, saves its picture and quits cleanly.</summary>
+public sealed class WindowSmokeTests
+{
+    [XvfbFact]
+    public void The_loading_scene_runs_in_a_window_and_its_screenshot_shows_a_picture()
+    {
+        var shots = GameProcess.TempDir("shots");
+        var data = GameProcess.TempDir("data");
+
+        var run = GameProcess.Run(new[] { "--scene", "Loading", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "3" }, underXvfb: true);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.DoesNotContain("Unhandled exception", run.All);
+        var png = Path.Combine(shots, "01-Loading.png");
+        Assert.True(File.Exists(png), $"no screenshot {png}; the folder holds [{string.Join(", ", Directory.GetFiles(shots))}]\n{run.All}");
+
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        // A blank or black window gives one or two colours; the drawn scene gives many all over the screen.
+        var colours = new HashSet<SKColor>();
+        for (var gx = 0; gx < 32; gx++)
+        for (var gy = 0; gy < 18; gy++)
+            colours.Add(bitmap.GetPixel(20 + gx * 39, 20 + gy * 38));
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours on a 32 x 18 grid of the screenshot");
+
+        // The log file in the data folder took the same lines as the console.
+        var log = File.ReadAllText(Path.Combine(data, "sugarlab.log"));
+        Assert.Contains("Screenshot saved", log);
+    }
+}
