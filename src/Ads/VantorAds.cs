@@ -1,13 +1,33 @@
+using System.Collections;
 using SugarLab.Platform;
+using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
 /// <summary>
-/// The ad-mediation facade: the game's one way to ask for banners, interstitials and rewarded videos.
-/// Every call returns at once; what is shown, and when, is the mediation's business, never the caller's.
+/// The ad-mediation facade: the game's one way to ask for banners, interstitials and rewarded videos. It reads its
+/// settings from the settings server when its scene starts, makes one adapter per network any plan names, and
+/// serves each request by the scene's plan (priority or round robin, with a failover network). Every call returns
+/// at once and never throws; what is shown, and when, is the mediation's business, never the caller's.
 /// </summary>
 public class VantorAds : PersistentSingleton<VantorAds>
 {
+    public static string CURRENT_VERSION = "1.2.1";
+
+    /// <summary>The stored preference that switches banners and interstitials off for good.</summary>
+    public const string RemoveAdsKey = "REMOVE_ADS";
+
+    public string? appName;
+    public string? bundleIdentifier;
+    public string? appleId;
+    public Platform platform = Platform.Google;
+    public AdShowMechanism adShowMechanism = AdShowMechanism.Priority;
+    public bool stopShowingAds;
+    public bool useTestAds = true;
+    public Scene[] scenes = Array.Empty<Scene>();
+    public Settings settings = new();
+    public AdIds adIds = new();
+
     private event Action? RewardedVideoComplete;
 
     /// <summary>Raised when a rewarded video requested without a callback earns its reward.</summary>
@@ -17,18 +37,499 @@ public class VantorAds : PersistentSingleton<VantorAds>
         remove => RewardedVideoComplete -= value;
     }
 
-    public void ShowBanner(int sceneIndex) => Request($"ShowBanner({sceneIndex})");
-    public void HideBanner(int sceneIndex) => Request($"HideBanner({sceneIndex})");
-    public void DestroyBanner(int sceneIndex) => Request($"DestroyBanner({sceneIndex})");
-    public void LoadInterstitial() => Request("LoadInterstitial()");
-    public void ShowInterstitial(int sceneIndex) => Request($"ShowInterstitial({sceneIndex})");
-    public bool IsInterstitialLoaded(int sceneIndex) { Request($"IsInterstitialLoaded({sceneIndex})"); return false; }
-    public void LoadRewardedVideo() => Request("LoadRewardedVideo()");
-    public void ShowRewardedVideo(int sceneIndex, Action? _onRewarded = null) => Request($"ShowRewardedVideo({sceneIndex})");
-    public bool IsRewardedVideoLoaded(int sceneIndex) { Request($"IsRewardedVideoLoaded({sceneIndex})"); return false; }
-    public void HideAllAds() => Request("HideAllAds()");
-    public void SyncApp() => Request("SyncApp()");
+    /// <summary>
+    /// The mediation's diagnostics hook: raised at the start of every public operation, with the operation's name
+    /// and its ad-scene index (-1 for the operations that take none), before the request is served or refused.
+    /// </summary>
+    public event Action<AdRequest>? Requested;
 
-    // Placement is not wired to any network yet: every request is logged and returns.
-    private void Request(string what) => Engine.Log.Info($"VantorAds: {what} requested");
+    private readonly List<AdRequest> _requests = new();
+
+    /// <summary>Every request this facade has received, oldest first: the record behind <see cref="Requested"/>.</summary>
+    public IReadOnlyList<AdRequest> Requests => _requests;
+
+    public readonly List<AdNetworkBase> adNetworks = new();
+    public int roundRobinInterstitialAdIndex;
+    public int roundRobinRewardedVideoAdIndex;
+
+    /// <summary>The settings server's address, from the configuration.</summary>
+    internal string linkBase = "";
+
+    private bool _startedUp;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_instance != this) return;
+        ApplyConfig(Engine.Content.ReadConfig<AdsConfig>("ads"));
+    }
+
+    /// <summary>Takes the configured values (the scene object's own values in the editor's terms).</summary>
+    internal void ApplyConfig(AdsConfig config)
+    {
+        linkBase = config.linkBase ?? "";
+        appName = config.appName;
+        bundleIdentifier = string.IsNullOrEmpty(config.bundleIdentifier) ? Engine.Services.App.Identifier : config.bundleIdentifier;
+        appleId = config.appleId;
+        platform = config.platform;
+        adShowMechanism = config.adShowMechanism;
+        stopShowingAds = config.stopShowingAds;
+        useTestAds = config.useTestAds;
+        scenes = (config.scenes ?? new List<Scene>()).Where(s => s != null).ToArray();
+        settings = config.settings ?? new Settings();
+        adIds = config.adIds ?? new AdIds();
+        AdSimulation.For(Engine).Configure(config.simulation);
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this || _startedUp) return;
+        _startedUp = true;
+        StartUp();
+    }
+
+    // ---- start-up -------------------------------------------------------------------------------
+
+    private void StartUp()
+    {
+        if (stopShowingAds) return;
+        if (!LoadIdsFromServer()) return;
+        CacheAllAdNetworks();
+        AssignIdsToEachNetwork();
+        ApplySettingsToEachNetwork();
+        StartCoroutine(InitializeAdNetworks());
+        if (Engine.Preferences.GetInt(RemoveAdsKey, 0) == 1) stopShowingAds = true;
+    }
+
+    /// <summary>Fetches the settings JSON and applies it; false when it could not be read, which ends the start-up.</summary>
+    internal bool LoadIdsFromServer()
+    {
+        string text;
+        try
+        {
+            text = ServerCommunicator.GetNetworkIdsJson(Engine.Services.Http, Engine.Log, linkBase, bundleIdentifier ?? "", platform.ToString());
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"VantorAds: the settings fetch failed: {e.Message}; the configured settings stay.");
+            return true;
+        }
+        if (string.IsNullOrEmpty(text)) return true;
+        return ApplySettingsJson(text);
+    }
+
+    /// <summary>Applies a settings JSON; a reading error is logged and ends the reading where it happened.</summary>
+    internal bool ApplySettingsJson(string text)
+    {
+        try
+        {
+            SettingsJson.Apply(this, text, w => Engine.Log.Warning("VantorAds: settings JSON: " + w));
+            return true;
+        }
+        catch (SettingsJsonException e)
+        {
+            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {e.Message}. What came before stays; no ad network is set up this run.");
+            return false;
+        }
+    }
+
+    internal void CacheAllAdNetworks()
+    {
+        Engine.Log.Info("Trying to caching ad networks");
+        foreach (var scene in scenes)
+        {
+            if (scene == null) continue;
+            CacheAdNetwork(scene.bannerAd);
+            foreach (var n in scene.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>()) CacheAdNetwork(n);
+            CacheAdNetwork(scene.failOverInterstitialAd);
+            foreach (var n in scene.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>()) CacheAdNetwork(n);
+            CacheAdNetwork(scene.failOverRewardedAd);
+        }
+    }
+
+    internal void CacheAdNetwork(BannerAdNetwork network) => Create(AdapterType(network));
+    internal void CacheAdNetwork(InterstitialAdNetwork network) => Create(AdapterType(network));
+    internal void CacheAdNetwork(RewardedVideoAdNetwork network) => Create(AdapterType(network));
+
+    private void Create(Type? type)
+    {
+        if (type == null) return;
+        var adapter = (AdNetworkBase)Activator.CreateInstance(type)!;
+        adapter.Attach(this);
+        InsertAdNetworkToAdNetworksList(adapter);
+    }
+
+    internal void InsertAdNetworkToAdNetworksList(AdNetworkBase adapter)
+    {
+        foreach (var a in adNetworks)
+            if (a.GetType() == adapter.GetType()) return;
+        adNetworks.Add(adapter);
+    }
+
+    internal void AssignIdsToEachNetwork()
+    {
+        foreach (var adapter in adNetworks)
+        {
+            switch (adapter)
+            {
+                case AdmobAdsController admob:
+                    admob.bannerId = adIds.admobBannerId;
+                    admob.interstitialId = adIds.admobInterstitialId;
+                    admob.rewardedVideoId = adIds.admobRewardedVideoId;
+                    admob.isTestMode = useTestAds;
+                    break;
+                case UnityAdsController unity:
+                    unity.gameId = adIds.unityAdsGameId;
+                    unity.interstitialPlacementId = adIds.unityAdsInterstitialPlacementId;
+                    unity.rewardedVideoPlacementId = adIds.unityAdsRewardedPlacementId;
+                    unity.isTestMode = useTestAds;
+                    break;
+                case ApplovinAdsController applovin:
+                    applovin.SDK_KEY = adIds.applovinSdkKey;
+                    applovin.isTestMode = useTestAds;
+                    break;
+                case AudienceNetworkController audience:
+                    audience.bannerID = adIds.facebookBannerId;
+                    audience.interstitialID = adIds.facebookInterstitialId;
+                    audience.rewardedVideoID = adIds.facebookRewardedVideoId;
+                    break;
+            }
+        }
+    }
+
+    internal void ApplySettingsToEachNetwork()
+    {
+        foreach (var adapter in adNetworks)
+        {
+            adapter.recheckAfterLoadFailed = settings.retryAfterFailingToLoadAd;
+            adapter.maxRecheckCount = settings.maxRetryCount;
+            adapter.recheckInterval = settings.retryInterval;
+        }
+    }
+
+    internal IEnumerator InitializeAdNetworks()
+    {
+        Engine.Log.Info("Initializing Start... ");
+        // A copy: nothing adds adapters after the start-up, but a step sequence must not trip over a change.
+        foreach (var adapter in adNetworks.ToArray())
+        {
+            Engine.Log.Info("Initializing Network: " + adapter.Name);
+            try
+            {
+                adapter.Init();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Info($"{Error}Exception Occured during initializing ad <color=blue>{adapter.Name}</color>. Exeption: {e}");
+            }
+            yield return Wait.Seconds(1.0f);
+        }
+    }
+
+    // ---- finding adapters -----------------------------------------------------------------------
+
+    private static Type? AdapterType(BannerAdNetwork n) => n switch
+    {
+        BannerAdNetwork.Admob => typeof(AdmobAdsController),
+        BannerAdNetwork.Applovin => typeof(ApplovinAdsController),
+        BannerAdNetwork.Facebook => typeof(AudienceNetworkController),
+        _ => null,
+    };
+
+    private static Type? AdapterType(InterstitialAdNetwork n) => n switch
+    {
+        InterstitialAdNetwork.Admob => typeof(AdmobAdsController),
+        InterstitialAdNetwork.Unity => typeof(UnityAdsController),
+        InterstitialAdNetwork.Applovin => typeof(ApplovinAdsController),
+        InterstitialAdNetwork.Facebook => typeof(AudienceNetworkController),
+        _ => null,
+    };
+
+    private static Type? AdapterType(RewardedVideoAdNetwork n) => AdapterType((InterstitialAdNetwork)(int)n);
+
+    internal AdNetworkBase? FindAdnetworkFromNetworksList(Type? type)
+    {
+        if (type == null) return null;
+        foreach (var a in adNetworks)
+            if (a.GetType() == type) return a;
+        return null;
+    }
+
+    internal AdNetworkBase? FindBannerAdNetwork(BannerAdNetwork n) => FindAdnetworkFromNetworksList(AdapterType(n));
+    internal AdNetworkBase? FindInterstitialAdNetwork(InterstitialAdNetwork n) => FindAdnetworkFromNetworksList(AdapterType(n));
+    internal AdNetworkBase? FindRewardedAdNetwork(RewardedVideoAdNetwork n) => FindAdnetworkFromNetworksList(AdapterType(n));
+
+    // ---- log texts ------------------------------------------------------------------------------
+
+    private const string Success = "<color=green><b>SUCCESS:</b></color> ";
+    private const string Warning = "<color=yellow><b>WARNING:</b></color> ";
+    private const string Error = "<color=red><b>ERROR:</b></color> ";
+
+    private void Say(string text) => Engine.Log.Info(text);
+    private static string Blue(string text) => $"<color=blue>{text}</color>";
+    private static string EnumName<T>(T value) where T : struct, Enum => SettingsJson.Name(value);
+
+    /// <summary>The plan at an ad-scene index; an index outside the plans is logged and the request ends.</summary>
+    private Scene? PlanAt(int sceneIndex, string operation)
+    {
+        if (scenes != null && sceneIndex >= 0 && sceneIndex < scenes.Length && scenes[sceneIndex] != null) return scenes[sceneIndex];
+        Engine.Log.Warning($"{Error}{operation}: no ad plan at scene index {sceneIndex} ({scenes?.Length ?? 0} plans are configured); nothing is shown.");
+        return null;
+    }
+
+    /// <summary>Records a request and tells the diagnostics subscribers; a subscriber's fault stays with it.</summary>
+    private void Received(string operation, int sceneIndex = AdRequest.NoScene)
+    {
+        var request = new AdRequest(operation, sceneIndex);
+        _requests.Add(request);
+        try { Requested?.Invoke(request); }
+        catch (Exception e) { Engine.Log.Error($"VantorAds: a diagnostics subscriber failed on {operation}: {e.Message}"); }
+    }
+
+    /// <summary>Runs a public operation so that nothing unexpected ever reaches the game.</summary>
+    private void Guarded(string operation, int sceneIndex, Action action)
+    {
+        Received(operation, sceneIndex);
+        try { action(); }
+        catch (Exception e) { Engine.Log.Error($"VantorAds.{operation} failed: {e}"); }
+    }
+
+    // ---- banners --------------------------------------------------------------------------------
+
+    public void ShowBanner(int sceneIndex) => Guarded(nameof(ShowBanner), sceneIndex, () =>
+    {
+        if (stopShowingAds) return;
+        var plan = PlanAt(sceneIndex, nameof(ShowBanner));
+        if (plan == null) return;
+        var adapter = FindBannerAdNetwork(plan.bannerAd);
+        if (adapter == null)
+        {
+            Say($"{Error}Couldn't find banner ad network {Blue(EnumName(plan.bannerAd))} at scene index {sceneIndex}");
+            return;
+        }
+        Say($"{Success}Showing banner ad {Blue(adapter.Name)} at scene index {sceneIndex}");
+        try
+        {
+            adapter.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition);
+        }
+        catch (Exception e)
+        {
+            Say($"{Error}Exception Occured during showing banner ad network {Blue(adapter.Name)}. Exeption: {e}");
+        }
+    });
+
+    public void HideBanner(int sceneIndex) => BannerOperation(sceneIndex, nameof(HideBanner), "Hiding", "hiding", a => a.HideBanner());
+
+    public void DestroyBanner(int sceneIndex) => BannerOperation(sceneIndex, nameof(DestroyBanner), "Destroying", "destroying", a => a.DestroyBanner());
+
+    private void BannerOperation(int sceneIndex, string operation, string doing, string during, Action<AdNetworkBase> call) => Guarded(operation, sceneIndex, () =>
+    {
+        var plan = PlanAt(sceneIndex, operation);
+        if (plan == null) return;
+        var adapter = FindBannerAdNetwork(plan.bannerAd);
+        if (adapter == null)
+        {
+            Say($"{Error}Couldn't find banner ad network {Blue(EnumName(plan.bannerAd))} at scene index {sceneIndex}");
+            return;
+        }
+        Say($"{Success}{doing} banner ad {Blue(adapter.Name)} at scene index {sceneIndex}");
+        try
+        {
+            call(adapter);
+        }
+        catch (Exception e)
+        {
+            // Caught here too: a banner that will not hide must not stop the game that asked.
+            Say($"{Error}Exception Occured during {during} banner ad network {Blue(adapter.Name)}. Exeption: {e}");
+        }
+    });
+
+    // ---- loading --------------------------------------------------------------------------------
+
+    public void LoadInterstitial() => Guarded(nameof(LoadInterstitial), AdRequest.NoScene, () =>
+    {
+        foreach (var adapter in adNetworks)
+        {
+            if (IsLoaded(adapter, interstitial: true)) continue;
+            Say("Loading Interstitial Network: " + adapter.Name);
+            try { adapter.LoadInterstitial(); }
+            catch (Exception e) { Say($"{Error}Exception Occured during loading interstitial ad network {Blue(adapter.Name)}. Exeption: {e}"); }
+        }
+    });
+
+    public void LoadRewardedVideo() => Guarded(nameof(LoadRewardedVideo), AdRequest.NoScene, () =>
+    {
+        foreach (var adapter in adNetworks)
+        {
+            if (IsLoaded(adapter, interstitial: false)) continue;
+            Say("Loading Rewarded Network: " + adapter.Name);
+            try { adapter.LoadRewardedVideo(); }
+            catch (Exception e) { Say($"{Error}Exception Occured during loading rewarded ad network {Blue(adapter.Name)}. Exeption: {e}"); }
+        }
+    });
+
+    /// <summary>An adapter's loaded-query; an SDK that throws there counts as having nothing loaded.</summary>
+    private bool IsLoaded(AdNetworkBase adapter, bool interstitial)
+    {
+        try
+        {
+            return interstitial ? adapter.IsInterstitialLoaded() : adapter.IsRewardedVideoLoaded();
+        }
+        catch (Exception e)
+        {
+            Say($"{Error}Exception Occured during checking {(interstitial ? "interstitial" : "rewarded")} ad network {Blue(adapter.Name)}. Exeption: {e}");
+            return false;
+        }
+    }
+
+    // ---- interstitials and rewarded videos ------------------------------------------------------
+
+    /// <summary>What differs between placing an interstitial and a rewarded video.</summary>
+    private sealed record Kind(string Label, string ErrorLabel, bool Interstitial);
+
+    private static readonly Kind InterstitialKind = new("interstitial ad", "interstitial ad network", true);
+    private static readonly Kind RewardedKind = new("rewarded video ad", "rewarded ad network", false);
+
+    public void ShowInterstitial(int sceneIndex) => Guarded(nameof(ShowInterstitial), sceneIndex, () =>
+    {
+        if (stopShowingAds) return;
+        var plan = PlanAt(sceneIndex, nameof(ShowInterstitial));
+        if (plan == null) return;
+        var sequence = (plan.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>())
+            .Select(n => (EnumName(n), FindInterstitialAdNetwork(n))).ToArray();
+        Place(InterstitialKind, sceneIndex, sequence, FindInterstitialAdNetwork(plan.failOverInterstitialAd),
+            ref roundRobinInterstitialAdIndex, a => a.ShowInterstitial());
+    });
+
+    public void ShowRewardedVideo(int sceneIndex, Action? _onRewarded = null) => Guarded(nameof(ShowRewardedVideo), sceneIndex, () =>
+    {
+        // Rewarded videos are the player's choice, so they are offered even when ads are switched off.
+        var plan = PlanAt(sceneIndex, nameof(ShowRewardedVideo));
+        if (plan == null) return;
+        var sequence = (plan.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>())
+            .Select(n => (EnumName(n), FindRewardedAdNetwork(n))).ToArray();
+        Place(RewardedKind, sceneIndex, sequence, FindRewardedAdNetwork(plan.failOverRewardedAd),
+            ref roundRobinRewardedVideoAdIndex, a =>
+            {
+                if (_onRewarded != null) a.ShowRewardedVideo(_onRewarded);
+                else
+                {
+                    // The subscribers as they stand now: a later subscription does not join this show.
+                    a.OnRewarded = RewardedVideoComplete;
+                    a.ShowRewardedVideo();
+                }
+            });
+    });
+
+    /// <summary>Walks a scene's sequence by the mechanism, then the failover.</summary>
+    private void Place(Kind kind, int sceneIndex, (string Enum, AdNetworkBase? Adapter)[] sequence, AdNetworkBase? failover,
+        ref int roundRobinIndex, Action<AdNetworkBase> show)
+    {
+        switch (adShowMechanism)
+        {
+            case AdShowMechanism.Priority:
+                foreach (var entry in sequence)
+                    if (TryEntry(kind, sceneIndex, entry, show)) return;
+                break;
+            case AdShowMechanism.RoundRobin when sequence.Length > 0:
+                if (roundRobinIndex >= sequence.Length || roundRobinIndex < 0) roundRobinIndex = 0;
+                var shown = TryEntry(kind, sceneIndex, sequence[roundRobinIndex], show);
+                roundRobinIndex++;
+                if (roundRobinIndex >= sequence.Length) roundRobinIndex = 0;
+                if (shown) return;
+                break;
+        }
+        // An empty round-robin sequence, or any other mechanism, goes straight to the failover.
+        if (failover == null || !IsLoaded(failover, kind.Interstitial)) return;
+        Say($"{Success}Showing failover {kind.Label} {Blue(failover.Name)} at scene index {sceneIndex}");
+        TryShow(kind, failover, show);
+    }
+
+    /// <summary>One entry of the sequence: true when the request ends here (shown, or the show failed).</summary>
+    private bool TryEntry(Kind kind, int sceneIndex, (string Enum, AdNetworkBase? Adapter) entry, Action<AdNetworkBase> show)
+    {
+        var adapter = entry.Adapter;
+        if (adapter == null)
+        {
+            Say($"{Error}Couldn't find {kind.Label} network {Blue(entry.Enum)} at scene index {sceneIndex}");
+            return false;
+        }
+        if (!IsLoaded(adapter, kind.Interstitial))
+        {
+            Say($"{Warning}Couldn't load {kind.Label} network {Blue(adapter.Name)} at scene index {sceneIndex}. Trying for another network");
+            return false;
+        }
+        Say($"{Success}Showing {kind.Label} {Blue(adapter.Name)} at scene index {sceneIndex}");
+        TryShow(kind, adapter, show);
+        return true;
+    }
+
+    private void TryShow(Kind kind, AdNetworkBase adapter, Action<AdNetworkBase> show)
+    {
+        try { show(adapter); }
+        catch (Exception e) { Say($"{Error}Exception Occured during showing {kind.ErrorLabel} {Blue(adapter.Name)}. Exeption: {e}"); }
+    }
+
+    public bool IsInterstitialLoaded(int sceneIndex)
+    {
+        Received(nameof(IsInterstitialLoaded), sceneIndex);
+        try
+        {
+            var plan = PlanAt(sceneIndex, nameof(IsInterstitialLoaded));
+            if (plan == null) return false;
+            foreach (var n in plan.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>())
+                if (FindInterstitialAdNetwork(n) is { } a && IsLoaded(a, true)) return true;
+            return FindInterstitialAdNetwork(plan.failOverInterstitialAd) is { } f && IsLoaded(f, true);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"VantorAds.IsInterstitialLoaded failed: {e}");
+            return false;
+        }
+    }
+
+    public bool IsRewardedVideoLoaded(int sceneIndex)
+    {
+        Received(nameof(IsRewardedVideoLoaded), sceneIndex);
+        try
+        {
+            var plan = PlanAt(sceneIndex, nameof(IsRewardedVideoLoaded));
+            if (plan == null) return false;
+            foreach (var n in plan.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>())
+                if (FindRewardedAdNetwork(n) is { } a && IsLoaded(a, false)) return true;
+            return FindRewardedAdNetwork(plan.failOverRewardedAd) is { } f && IsLoaded(f, false);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"VantorAds.IsRewardedVideoLoaded failed: {e}");
+            return false;
+        }
+    }
+
+    // ---- switching ads off, and the app's description -------------------------------------------
+
+    public void HideAllAds() => Guarded(nameof(HideAllAds), AdRequest.NoScene, () =>
+    {
+        stopShowingAds = true;
+        for (var i = 0; i < scenes.Length; i++)
+            if (scenes[i] != null && scenes[i].bannerAd != BannerAdNetwork.None) HideBanner(i);
+        Engine.Preferences.SetInt(RemoveAdsKey, 1);
+        Engine.Preferences.Save();
+    });
+
+    /// <summary>The facade's own configuration as the app-data JSON.</summary>
+    public string GenerateAppDataJson() => SettingsJson.Write(this);
+
+    /// <summary>Sends the app-data JSON to the settings server; a failure is logged, never passed to the caller.</summary>
+    public void SyncApp() => Guarded(nameof(SyncApp), AdRequest.NoScene, () =>
+    {
+        try
+        {
+            ServerCommunicator.SyncAppWithServer(Engine.Services.Http, Engine.Log, linkBase, GenerateAppDataJson());
+        }
+        catch (HttpRequestException e)
+        {
+            Engine.Log.Warning($"VantorAds: {e.Message}");
+        }
+    });
 }

@@ -21,15 +21,17 @@ public class LipstickPlaythroughTests
         GameManager.Instance.SceneChangeto = "SwitchToLevel1";
         h.Load("Loading");
         h.PlayUntil(player, () => h.Scene == "SampleScene", 6f, "the loading scene opens level 1");
-        Assert.Equal(1, Interstitials(h));
+        Assert.Equal(new[] { 2 }, Interstitials(h));
 
         Mixing(h, player);
         Moulding(h, player);
         Eating(h, player, requested);
     }
 
-    /// <summary>Interstitial requests so far; the facade's wording is its own, the operation's name is not.</summary>
-    private static int Interstitials(Harness h) => h.Log.Lines.Count(l => l.Text.Contains("ShowInterstitial", StringComparison.Ordinal));
+    /// <summary>The ad-scene indices of the interstitials asked for so far, in order, as the ad facade recorded them.</summary>
+    private static int[] Interstitials(Harness h) =>
+        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
+            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
 
     private static void Mixing(Harness h, ScriptedPlayer player)
     {
@@ -151,7 +153,8 @@ public class LipstickPlaythroughTests
 
         h.PlayUntil(player, () => h.Scene == "Loading", 2f, "the level is left through the loading scene");
         Assert.Equal("SwitchtoCottonCandy", GameManager.Instance.SceneChangeto);
-        h.PlayUntil(player, () => Interstitials(h) == 2, 6f, "the interstitial for level 2 is asked for");
+        h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 2 is asked for");
+        Assert.Equal(new[] { 2, 3 }, Interstitials(h));
         h.PlayUntil(player, () => requested.Contains("cotton_candy") || h.Logged("Scene 'cotton_candy'"), 2f, "the cotton candy is asked for");
         Assert.True(player.Finished);
     }

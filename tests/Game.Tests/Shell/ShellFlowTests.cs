@@ -24,8 +24,9 @@ public sealed class DataFolder : IDisposable
 
 public static class ShellSteps
 {
-    /// <summary>Log lines that mention a facade operation; the facade's wording is its own, the name is not.</summary>
-    public static int FacadeCalls(this Harness h, string operation) => h.Log.Lines.Count(l => l.Text.Contains(operation, StringComparison.Ordinal));
+    /// <summary>How often the ad facade was asked for an operation, from the requests it records.</summary>
+    public static int FacadeCalls(this Harness h, string operation) =>
+        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests.Count(r => r.Operation == operation) ?? 0;
 
     /// <summary>Steps until the scene is the given one and its controller has started; returns the start time.</summary>
     public static double EnterScene(this Harness h, string scene, float maxSeconds)

@@ -1,0 +1,26 @@
+using SugarLab.Platform.Ads;
+
+namespace VantorStudio;
+
+/// <summary>
+/// The facade's configured values (content/config/ads.yaml): the app's data, the built-in plans used when the
+/// settings server does not answer, the identifiers, retry settings, the server's address and how the
+/// simulated networks behave.
+/// </summary>
+public sealed class AdsConfig
+{
+    /// <summary>The settings server's base address, ending with "/".</summary>
+    public string linkBase = "";
+
+    public string? appName;
+    public string? bundleIdentifier;
+    public string? appleId;
+    public Platform platform = Platform.Google;
+    public AdShowMechanism adShowMechanism = AdShowMechanism.Priority;
+    public bool stopShowingAds;
+    public bool useTestAds = true;
+    public List<Scene> scenes = new();
+    public Settings settings = new();
+    public AdIds adIds = new();
+    public AdSimulationSettings simulation = new();
+}
