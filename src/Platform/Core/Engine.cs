@@ -84,6 +84,7 @@ public sealed class Engine
 
         Input.Process();
         RunUpdates();
+        Input.ClearTypedText();
         Coroutines.Tick();
         Invokes.Tick();
         Tweens.Tick(dt);

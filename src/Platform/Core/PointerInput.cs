@@ -104,8 +104,10 @@ public sealed class PointerInput
                 Dispatch(pressed, Phase.Up, over);
             }
         }
-        TypedText = "";
     }
+
+    /// <summary>Drops this frame's typed characters once the components' updates (a focused text input) have had them.</summary>
+    internal void ClearTypedText() => TypedText = "";
 
     private enum Phase { Down, Drag, Up }
 
