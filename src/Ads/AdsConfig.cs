@@ -10,7 +10,7 @@ namespace VantorStudio;
 public sealed class AdsConfig
 {
     /// <summary>The settings server's base address, ending with "/".</summary>
-    public string linkBase = "";
+    public string LINK_BASE = "";
 
     public string? appName;
     public string? bundleIdentifier;

@@ -48,7 +48,7 @@ internal static class SettingsJson
             if (Present(root, "ad_show_mechanism", out var mechanism))
                 ads.adShowMechanism = ReadEnum(mechanism, AdShowMechanism.Priority);
             if (Present(root, "scenes", out var scenes))
-                ads.scenes = ReadScenes(scenes, warn);
+                ReadScenes(ads, scenes, warn);
             if (Present(root, "ids", out var ids))
             {
                 if (ids.ValueKind == JsonValueKind.Object) ReadIds(ids, ads.adIds, warn);
@@ -57,21 +57,29 @@ internal static class SettingsJson
         }
     }
 
-    private static Scene[] ReadScenes(JsonElement scenes, Action<string> warn)
+    /// <summary>
+    /// Replaces the plans, one record per element in order. When an element stops the reading, the plans read
+    /// before it stay (the table ends there) and the faulty one and those after it are not applied.
+    /// </summary>
+    private static void ReadScenes(VantorAds ads, JsonElement scenes, Action<string> warn)
     {
         if (scenes.ValueKind != JsonValueKind.Array) throw new SettingsJsonException($"\"scenes\" is a {Kind(scenes)}, not an array");
         var count = scenes.GetArrayLength();
         if (count > MaxScenes) throw new SettingsJsonException($"\"scenes\" has {count} plans, more than {MaxScenes}");
-        var result = new Scene[count];
-        var i = 0;
-        foreach (var element in scenes.EnumerateArray())
+        var result = new List<Scene>(count);
+        try
         {
-            if (element.ValueKind != JsonValueKind.Object)
-                warn($"\"scenes\"[{i}] is a {Kind(element)}, not an object; that plan takes every default");
-            result[i] = ReadScene(element, i);
-            i++;
+            foreach (var element in scenes.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Object)
+                    warn($"\"scenes\"[{result.Count}] is a {Kind(element)}, not an object; that plan takes every default");
+                result.Add(ReadScene(element, result.Count));
+            }
         }
-        return result;
+        finally
+        {
+            ads.scenes = result.ToArray();
+        }
     }
 
     private static Scene ReadScene(JsonElement e, int index)

@@ -52,8 +52,8 @@ public class VantorAds : PersistentSingleton<VantorAds>
     public int roundRobinInterstitialAdIndex;
     public int roundRobinRewardedVideoAdIndex;
 
-    /// <summary>The settings server's address, from the configuration.</summary>
-    internal string linkBase = "";
+    /// <summary>The settings server's base address, ending with "/"; configured as LINK_BASE in content/config/ads.yaml.</summary>
+    internal string LINK_BASE = "";
 
     private bool _startedUp;
 
@@ -67,7 +67,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
     /// <summary>Takes the configured values (the scene object's own values in the editor's terms).</summary>
     internal void ApplyConfig(AdsConfig config)
     {
-        linkBase = config.linkBase ?? "";
+        LINK_BASE = config.LINK_BASE ?? "";
         appName = config.appName;
         bundleIdentifier = string.IsNullOrEmpty(config.bundleIdentifier) ? Engine.Services.App.Identifier : config.bundleIdentifier;
         appleId = config.appleId;
@@ -107,7 +107,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
         string text;
         try
         {
-            text = ServerCommunicator.GetNetworkIdsJson(Engine.Services.Http, Engine.Log, linkBase, bundleIdentifier ?? "", platform.ToString());
+            text = ServerCommunicator.GetNetworkIdsJson(Engine.Services.Http, Engine.Log, LINK_BASE, bundleIdentifier ?? "", EnumName(platform));
         }
         catch (Exception e)
         {
@@ -126,9 +126,11 @@ public class VantorAds : PersistentSingleton<VantorAds>
             SettingsJson.Apply(this, text, w => Engine.Log.Warning("VantorAds: settings JSON: " + w));
             return true;
         }
-        catch (SettingsJsonException e)
+        catch (Exception e)
         {
-            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {e.Message}. What came before stays; no ad network is set up this run.");
+            // SettingsJsonException says where the reading stopped; anything else is a reader fault, and is treated alike.
+            var why = e is SettingsJsonException ? e.Message : e.ToString();
+            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {why}. What came before stays; no ad network is set up this run.");
             return false;
         }
     }
@@ -318,11 +320,14 @@ public class VantorAds : PersistentSingleton<VantorAds>
         }
     });
 
-    public void HideBanner(int sceneIndex) => BannerOperation(sceneIndex, nameof(HideBanner), "Hiding", "hiding", a => a.HideBanner());
+    public void HideBanner(int sceneIndex) => Guarded(nameof(HideBanner), sceneIndex, () => HideBannerAt(sceneIndex));
 
-    public void DestroyBanner(int sceneIndex) => BannerOperation(sceneIndex, nameof(DestroyBanner), "Destroying", "destroying", a => a.DestroyBanner());
+    private void HideBannerAt(int sceneIndex) => BannerOperation(sceneIndex, nameof(HideBanner), "Hiding", "hiding", a => a.HideBanner());
 
-    private void BannerOperation(int sceneIndex, string operation, string doing, string during, Action<AdNetworkBase> call) => Guarded(operation, sceneIndex, () =>
+    public void DestroyBanner(int sceneIndex) =>
+        Guarded(nameof(DestroyBanner), sceneIndex, () => BannerOperation(sceneIndex, nameof(DestroyBanner), "Destroying", "destroying", a => a.DestroyBanner()));
+
+    private void BannerOperation(int sceneIndex, string operation, string doing, string during, Action<AdNetworkBase> call)
     {
         var plan = PlanAt(sceneIndex, operation);
         if (plan == null) return;
@@ -342,7 +347,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
             // Caught here too: a banner that will not hide must not stop the game that asked.
             Say($"{Error}Exception Occured during {during} banner ad network {Blue(adapter.Name)}. Exeption: {e}");
         }
-    });
+    }
 
     // ---- loading --------------------------------------------------------------------------------
 
@@ -470,38 +475,26 @@ public class VantorAds : PersistentSingleton<VantorAds>
         catch (Exception e) { Say($"{Error}Exception Occured during showing {kind.ErrorLabel} {Blue(adapter.Name)}. Exeption: {e}"); }
     }
 
-    public bool IsInterstitialLoaded(int sceneIndex)
-    {
-        Received(nameof(IsInterstitialLoaded), sceneIndex);
-        try
-        {
-            var plan = PlanAt(sceneIndex, nameof(IsInterstitialLoaded));
-            if (plan == null) return false;
-            foreach (var n in plan.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>())
-                if (FindInterstitialAdNetwork(n) is { } a && IsLoaded(a, true)) return true;
-            return FindInterstitialAdNetwork(plan.failOverInterstitialAd) is { } f && IsLoaded(f, true);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error($"VantorAds.IsInterstitialLoaded failed: {e}");
-            return false;
-        }
-    }
+    public bool IsInterstitialLoaded(int sceneIndex) => AnyLoaded(nameof(IsInterstitialLoaded), sceneIndex, true,
+        plan => (plan.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>()).Select(FindInterstitialAdNetwork)
+            .Append(FindInterstitialAdNetwork(plan.failOverInterstitialAd)));
 
-    public bool IsRewardedVideoLoaded(int sceneIndex)
+    public bool IsRewardedVideoLoaded(int sceneIndex) => AnyLoaded(nameof(IsRewardedVideoLoaded), sceneIndex, false,
+        plan => (plan.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>()).Select(FindRewardedAdNetwork)
+            .Append(FindRewardedAdNetwork(plan.failOverRewardedAd)));
+
+    /// <summary>True as soon as an adapter of the plan (the sequence in order, then the failover) has one loaded.</summary>
+    private bool AnyLoaded(string operation, int sceneIndex, bool interstitial, Func<Scene, IEnumerable<AdNetworkBase?>> adapters)
     {
-        Received(nameof(IsRewardedVideoLoaded), sceneIndex);
+        Received(operation, sceneIndex);
         try
         {
-            var plan = PlanAt(sceneIndex, nameof(IsRewardedVideoLoaded));
-            if (plan == null) return false;
-            foreach (var n in plan.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>())
-                if (FindRewardedAdNetwork(n) is { } a && IsLoaded(a, false)) return true;
-            return FindRewardedAdNetwork(plan.failOverRewardedAd) is { } f && IsLoaded(f, false);
+            var plan = PlanAt(sceneIndex, operation);
+            return plan != null && adapters(plan).Any(a => a != null && IsLoaded(a, interstitial));
         }
         catch (Exception e)
         {
-            Engine.Log.Error($"VantorAds.IsRewardedVideoLoaded failed: {e}");
+            Engine.Log.Error($"VantorAds.{operation} failed: {e}");
             return false;
         }
     }
@@ -512,7 +505,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
     {
         stopShowingAds = true;
         for (var i = 0; i < scenes.Length; i++)
-            if (scenes[i] != null && scenes[i].bannerAd != BannerAdNetwork.None) HideBanner(i);
+            if (scenes[i] != null && scenes[i].bannerAd != BannerAdNetwork.None) HideBannerAt(i);
         Engine.Preferences.SetInt(RemoveAdsKey, 1);
         Engine.Preferences.Save();
     });
@@ -525,7 +518,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
     {
         try
         {
-            ServerCommunicator.SyncAppWithServer(Engine.Services.Http, Engine.Log, linkBase, GenerateAppDataJson());
+            ServerCommunicator.SyncAppWithServer(Engine.Services.Http, Engine.Log, LINK_BASE, GenerateAppDataJson());
         }
         catch (HttpRequestException e)
         {
