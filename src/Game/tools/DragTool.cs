@@ -39,7 +39,32 @@ public abstract class DragTool : Component, IPointerHandler
     /// <summary>True between a press and its release (or the tool's removal).</summary>
     public bool IsHeld => _held;
 
-    protected override void OnAttached() => BoxCollider.Ensure(GameObject);
+    protected override void OnAttached()
+    {
+        // A collider whose removal is pending belongs to the tool that just left play here (a controller may hand
+        // the object its next tool in the very call that ended the last one); it goes at the end of the frame,
+        // and the new tool would be left untouchable. Such a tool gets a collider of its own, the same box.
+        var pending = GameObject.GetComponent<BoxCollider>();
+        if (pending == null || !pending.IsBeingRemoved)
+        {
+            BoxCollider.Ensure(GameObject);
+            return;
+        }
+        if (LiveCollider() != null) return;
+        var own = GameObject.AddComponent<BoxCollider>();
+        own.Size = pending.Size;
+        own.Offset = pending.Offset;
+    }
+
+    /// <summary>The object's box collider that is not already on its way out, or null.</summary>
+    private BoxCollider? LiveCollider()
+    {
+        var colliders = new List<BoxCollider>(2);
+        GameObject.GetComponents(colliders);
+        foreach (var c in colliders)
+            if (!c.IsBeingRemoved) return c;
+        return null;
+    }
 
     protected override void Start() => Engine.Input.MultiTouchEnabled = false;
 
@@ -214,7 +239,7 @@ public abstract class DragTool : Component, IPointerHandler
     protected void TakeOutOfPlay(bool keepCollider)
     {
         Engine.Destroy(this);
-        if (!keepCollider) Engine.Destroy(GameObject.GetComponent<BoxCollider>());
+        if (!keepCollider) Engine.Destroy(LiveCollider());
     }
 
     /// <summary>Runs a controller operation (or starts its step sequence) on the scene's one controller of that type.</summary>

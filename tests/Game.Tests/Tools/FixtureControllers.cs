@@ -12,7 +12,14 @@ public abstract class RecordingController : Component
 {
     public List<string> Calls { get; } = new();
 
-    protected void Record([CallerMemberName] string op = "") => Calls.Add(op);
+    /// <summary>What the operation does besides being recorded (a test's stand-in for the real step).</summary>
+    public Action<string>? Then { get; set; }
+
+    protected void Record([CallerMemberName] string op = "")
+    {
+        Calls.Add(op);
+        Then?.Invoke(op);
+    }
 
     protected IEnumerator Sequence([CallerMemberName] string op = "")
     {
@@ -122,3 +129,4 @@ public sealed class LastScene : EatingController
 
     public void switchtoselectionscene() { }
 }
+

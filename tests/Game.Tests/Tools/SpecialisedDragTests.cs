@@ -233,5 +233,31 @@ public class SpecialisedDragTests
         Assert.Equal(Vector3.Zero, scroll.pos);
     }
 
+    [Fact]
+    public void A_tool_handed_a_new_component_in_the_frame_its_last_one_left_play_is_touchable_again()
+    {
+        using var bench = new ToolBench();
+        var slab = (SceneEnd)bench.Controller("SceneEnd");
+        slab.b = 1;
+        var knife = bench.Tool<KnifeDrag>("knife-up", Shelf);
+        // The cut's own step gives the knife its next component at once, before the old collider is gone.
+        slab.Then = _ => knife.GameObject.AddComponent<KnifeDrag>();
+        bench.H.Press(Shelf with { Z = 0 });
+        bench.HoldAt(knife, -1.5f, 0.3f);
+        bench.H.Release();
+        Assert.Equal(new[] { "wait4" }, slab.Calls);
+        slab.Then = null;
+
+        var obj = bench.H.Obj("knife-up");
+        var next = obj.GetComponent<KnifeDrag>();
+        Assert.NotNull(next);
+        Assert.True(obj.GetComponent<BoxCollider>() is { IsActiveAndEnabled: true }, "the knife can be pressed again");
+        slab.b = 2;
+        bench.H.Press(new Vector3(-1.5f, 0.3f, 0f));
+        Assert.True(next!.IsHeld);
+        bench.HoldAt(next, 0f, 0.4f);
+        Assert.Equal(new[] { "wait4", "wait5" }, slab.Calls);
+    }
+
     private static bool Contains(Area a, Vector3 p) => a.ContainsOpen(p);
 }
