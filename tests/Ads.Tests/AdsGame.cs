@@ -22,7 +22,7 @@ public sealed record Plan(string Interstitials = "", string Failover = "None", s
 /// <summary>
 /// A headless game whose first scene holds the mediation facade, over a fixture content folder with its own ad
 /// configuration: fixed SDK timings (initialised in 0.1 s, loads in 0.5 s), full fill unless a network is named
-/// as unfilled, no retries, and SDK calls made to throw on request.
+/// as unfilled, no retries unless asked for, and SDK calls made to throw on request.
 /// </summary>
 public sealed class AdsGame : IDisposable
 {
@@ -51,16 +51,17 @@ public sealed class AdsGame : IDisposable
     /// "Unity", "Applovin", "AudienceNetwork") whose loads never fill; <paramref name="throwOn"/> gives "Network:Operation".
     /// </summary>
     public static AdsGame Start(IEnumerable<Plan> plans, string mechanism = "Priority", string[]? unfilled = null, string[]? throwOn = null,
-        IHttp? http = null, IPreferences? prefs = null, bool start = true)
+        IHttp? http = null, IPreferences? prefs = null, bool start = true, string linkBase = "http://127.0.0.1:9/",
+        string retries = "{ retryAfterFailingToLoadAd: false, maxRetryCount: 3, retryInterval: 1 }")
     {
         var content = new FixtureContent();
-        var game = new AdsGame(content, Create(content, plans, mechanism, unfilled ?? Array.Empty<string>(), throwOn ?? Array.Empty<string>(), http, prefs));
+        var game = new AdsGame(content, Create(content, plans, mechanism, unfilled ?? Array.Empty<string>(), throwOn ?? Array.Empty<string>(), http, prefs, linkBase, retries));
         if (start) game.H.Load("Start").Step();
         return game;
     }
 
     private static Harness Create(FixtureContent content, IEnumerable<Plan> plans, string mechanism, string[] unfilled, string[] throwOn,
-        IHttp? http, IPreferences? prefs)
+        IHttp? http, IPreferences? prefs, string linkBase, string retries)
     {
         content.Scene("Start", "objects:\n  - name: VantorAds\n    components:\n      - type: VantorAds\n");
         var networks = string.Concat(new[] { "Admob", "Unity", "Applovin", "AudienceNetwork" }.Select(n =>
@@ -70,10 +71,10 @@ public sealed class AdsGame : IDisposable
             return $"    - {{ name: {n}, initSeconds: 0.1, minLoadSeconds: 0.5, maxLoadSeconds: 0.5, fill: {fill}, throwOn: [{throws}] }}\n";
         }));
         File.WriteAllText(Path.Combine(content.Root, "config", "ads.yaml"),
-            "LINK_BASE: http://127.0.0.1:9/\nappName: Fixture\nbundleIdentifier: com.example.fixture\nplatform: Google\n" +
+            $"LINK_BASE: {linkBase}\nappName: Fixture\nbundleIdentifier: com.example.fixture\nplatform: Google\n" +
             $"adShowMechanism: {mechanism}\nstopShowingAds: false\nuseTestAds: true\n" +
             "scenes:\n" + string.Concat(plans.Select(p => p.Yaml())) +
-            "settings: { retryAfterFailingToLoadAd: false, maxRetryCount: 3, retryInterval: 1 }\n" +
+            $"settings: {retries}\n" +
             "adIds: { admobBannerId: b, admobInterstitialId: i, admobRewardedVideoId: r, unityAdsGameId: '1', " +
             "unityAdsInterstitialPlacementId: Interstitial_Android, unityAdsRewardedPlacementId: Rewarded_Android, applovinSdkKey: key, " +
             "facebookBannerId: fb, facebookInterstitialId: fi, facebookRewardedVideoId: fr }\n" +

@@ -90,3 +90,42 @@ public class PlacementTests
         Assert.Null(game.CardNetwork);
     }
 }
+
+/// <summary>What happens after a load fails, and the banner paths' own log lines.</summary>
+public class RetryAndBannerTests
+{
+    [Fact]
+    public void A_failed_load_is_tried_again_after_the_interval_at_most_the_configured_number_of_times()
+    {
+        using var game = AdsGame.Start(new[] { new Plan("Admob") }, unfilled: new[] { "Admob" },
+            retries: "{ retryAfterFailingToLoadAd: true, maxRetryCount: 2, retryInterval: 3 }");
+        var admob = AdSimulation.For(game.H.Engine).Admob;
+        game.H.StepSeconds(1f);
+        Assert.Equal(1, admob.LoadRequests);
+        game.H.StepSeconds(3f);
+        Assert.Equal(2, admob.LoadRequests);
+        game.H.StepSeconds(20f);
+        Assert.Equal(3, admob.LoadRequests);
+        Assert.True(game.H.Logged("Retrying interstitial load on VantorStudio.AdmobAdsController (2 of 2)"));
+    }
+
+    [Fact]
+    public void Without_retries_a_failed_load_waits_for_the_next_request()
+    {
+        using var game = AdsGame.Start(new[] { new Plan("Admob") }, unfilled: new[] { "Admob" });
+        game.H.StepSeconds(20f);
+        Assert.Equal(1, AdSimulation.For(game.H.Engine).Admob.LoadRequests);
+    }
+
+    [Fact]
+    public void Banner_requests_name_the_adapter_or_the_network_they_could_not_find()
+    {
+        using var game = AdsGame.Start(new[] { new Plan(Banner: "Admob"), new Plan(Banner: "None") }).Settle();
+        Assert.Equal(new[] { "<color=green><b>SUCCESS:</b></color> Showing banner ad <color=blue>VantorStudio.AdmobAdsController</color> at scene index 0" },
+            game.MarkedLinesOf(() => game.Ads.ShowBanner(0)));
+        Assert.Equal(new[] { "<color=red><b>ERROR:</b></color> Couldn't find banner ad network <color=blue>None</color> at scene index 1" },
+            game.MarkedLinesOf(() => game.Ads.HideBanner(1)));
+        Assert.Equal(new[] { "<color=green><b>SUCCESS:</b></color> Destroying banner ad <color=blue>VantorStudio.AdmobAdsController</color> at scene index 0" },
+            game.MarkedLinesOf(() => game.Ads.DestroyBanner(0)));
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections.Specialized;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Web;
+using SugarLab.Platform;
+using SugarLab.Platform.Services;
+using VantorStudio;
+
+namespace SugarLab.Ads.Tests;
+
+/// <summary>The settings server client over real HTTP, against a server on loopback that answers as each test needs.</summary>
+public class ServerCommunicatorTests
+{
+    private const string TimeOutLine = "========== TIME OUT FETCHING JSON ==========";
+    private const string ErrorLine = "ERROR: Couldn't download the json. ";
+
+    public enum Answer { Settings, NotFound, ServerError, Hangs, ClosesConnection }
+
+    public static TheoryData<Answer, string, string[]> Fetches => new()
+    {
+        { Answer.Settings, "{\"hide_ads\":0}", new[] { "{\"hide_ads\":0}" } },
+        { Answer.NotFound, "", new[] { ErrorLine + "HTTP 404 Not Found" } },
+        { Answer.ServerError, "", new[] { ErrorLine + "HTTP 500 Internal Server Error" } },
+        { Answer.ClosesConnection, "", new[] { ErrorLine } },
+        { Answer.Hangs, "", new[] { TimeOutLine, ErrorLine } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fetches))]
+    public void A_fetch_returns_the_settings_or_empty_text_with_its_log_lines(Answer answer, string expected, string[] lines)
+    {
+        using var server = new LoopbackServer(answer);
+        using var http = new HttpClientHttp();
+        var log = new Log();
+
+        var text = ServerCommunicator.GetNetworkIdsJson(http, log, server.Base, "com.vantorstudio.sugarlab", "Google");
+
+        Assert.Equal(expected, text);
+        var written = log.Lines.Select(l => l.Text).ToList();
+        Assert.Equal(lines.Length, written.Count);
+        for (var i = 0; i < lines.Length; i++) Assert.StartsWith(lines[i], written[i], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Reserved_characters_in_the_bundle_identifier_stay_inside_its_query_value()
+    {
+        using var server = new LoopbackServer(Answer.Settings);
+        using var http = new HttpClientHttp();
+
+        ServerCommunicator.GetNetworkIdsJson(http, new Log(), server.Base, "com.vantor&studio=1 sugar", "Apple");
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("/api/fetch-app-data.php", request.Path);
+        Assert.Equal(new[] { "b_id", "platform" }, request.Query.AllKeys);
+        Assert.Equal("com.vantor&studio=1 sugar", request.Query["b_id"]);
+        Assert.Equal("Apple", request.Query["platform"]);
+    }
+
+    [Fact]
+    public void The_game_plays_on_its_configured_plans_when_the_server_answers_with_an_error()
+    {
+        using var server = new LoopbackServer(Answer.ServerError);
+        using var http = new HttpClientHttp();
+        using var game = AdsGame.Start(new[] { new Plan("Admob", "Facebook") }, http: http, linkBase: server.Base);
+
+        Assert.Single(server.Requests);
+        Assert.Equal(new[] { AdsGame.Admob, AdsGame.Audience }, game.Ads.adNetworks.Select(a => a.Name));
+        Assert.Empty(game.H.Errors);
+    }
+
+    [Fact]
+    public void SyncApp_posts_the_app_data_as_the_form_field_data_and_a_refusal_is_only_logged()
+    {
+        using var http = new HttpClientHttp();
+        using var game = AdsGame.Start(new[] { new Plan("Admob") }, http: http);
+        using (var server = new LoopbackServer(Answer.Settings))
+        {
+            game.Ads.LINK_BASE = server.Base;
+            game.Ads.SyncApp();
+            var request = Assert.Single(server.Requests);
+            Assert.Equal(("POST", "/api/push-app-data.php"), (request.Method, request.Path));
+            var form = HttpUtility.ParseQueryString(request.Body);
+            Assert.Equal(new[] { "data" }, form.AllKeys);
+            Assert.Equal(game.Ads.GenerateAppDataJson(), form["data"]);
+        }
+        using (var refusing = new LoopbackServer(Answer.ServerError))
+        {
+            game.Ads.LINK_BASE = refusing.Base;
+            game.Ads.SyncApp();
+            Assert.Single(refusing.Requests);
+            Assert.Contains(game.H.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("HTTP 500", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>An HTTP server on a free loopback port that records its requests and answers each one the same way.</summary>
+    private sealed class LoopbackServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Answer _answer;
+        private readonly Task _loop;
+
+        public LoopbackServer(Answer answer)
+        {
+            _answer = answer;
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Base);
+            _listener.Start();
+            _loop = Task.Run(Serve);
+        }
+
+        public string Base { get; }
+        public List<(string Method, string Path, NameValueCollection Query, string Body)> Requests { get; } = new();
+
+        private async Task Serve()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                HttpListenerContext context;
+                try { context = await _listener.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+                var body = await reader.ReadToEndAsync();
+                lock (Requests) Requests.Add((context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.QueryString, body));
+                _ = Respond(context);
+            }
+        }
+
+        private async Task Respond(HttpListenerContext context)
+        {
+            var response = context.Response;
+            try
+            {
+                switch (_answer)
+                {
+                    case Answer.Hangs:
+                        await Task.Delay(Timeout.Infinite, _stop.Token);
+                        return;
+                    case Answer.ClosesConnection:
+                        response.Abort();
+                        return;
+                }
+                response.StatusCode = _answer switch { Answer.NotFound => 404, Answer.ServerError => 500, _ => 200 };
+                var bytes = Encoding.UTF8.GetBytes(_answer == Answer.Settings ? "{\"hide_ads\":0}" : "{\"error\":\"no\"}");
+                await response.OutputStream.WriteAsync(bytes);
+                response.Close();
+            }
+            catch (Exception e) when (e is OperationCanceledException or HttpListenerException or ObjectDisposedException)
+            {
+                response.Abort();
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Close();
+            _loop.Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+}
