@@ -51,7 +51,7 @@ public class DragNameRuleTests
         bench.AssertNothingFailed();
     }
 
-    /// <summary>From Part 2.1, tables E and F: the held picture, the picture on release and the sound a release stops.</summary>
+    /// <summary>The design tables of the tools: the held picture, the picture on release and the sound a release stops.</summary>
     [Theory]
     [InlineData("Spoon", "spoon-in-bowl", "spoon-on-table", "Mixture_1")]
     [InlineData("SpoonT", "spoon-in-pan", "spoon-on-table1", "Mixture_2")]

@@ -4,7 +4,7 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Tools;
 
-/// <summary>The specialised drags of Part 2.3: the dryers' fixed axes, and the areas that move on with the scene's progress.</summary>
+/// <summary>The specialised drags: the dryers' fixed axes, and the areas that move on with the scene's progress.</summary>
 public class SpecialisedDragTests
 {
     private const float Just = 1e-3f;
