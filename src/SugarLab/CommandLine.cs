@@ -10,7 +10,7 @@ public sealed class CommandLine
 
           --scene NAME          open the scene NAME directly instead of the splash
           --autoplay            let the built-in demo player play the game
-          --screenshot-dir DIR  save a PNG of each scene, DIR/NN-SceneName.png, about 1 s after it loads
+          --screenshot-dir DIR  save a PNG of each scene, DIR/NN-SceneName.png, about 1 s after it loads (once no ad card covers it)
           --data-dir DIR        keep preferences, progress, the log and the sprite cache in DIR
                                 (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)

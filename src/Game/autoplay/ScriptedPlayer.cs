@@ -1,5 +1,6 @@
 using System.Numerics;
 using SugarLab.Platform;
+using SugarLab.Platform.Ads;
 
 namespace SugarLab.Game;
 
@@ -44,6 +45,23 @@ public sealed class ScriptedPlayer : IFrameDriver
             _bites = 0;
             _eatRounds = 0;
             _wait = Pause * 2;
+        }
+
+        // An advertisement covers the game: the child waits for its close button and taps it, and then carries on
+        // where they were in the scene (whatever was held has been let go).
+        if (AdCardInTheWay(engine, out var close))
+        {
+            if (_action != null) { _action = null; engine.Input.SetPointerWorld(_pointer, false); return; }
+            if (close is { } at)
+            {
+                _action = Tap(engine, "close the advertisement", at);
+                _action.MoveNext();
+                _pointer = at;
+                engine.Input.SetPointerWorld(_pointer, true);
+                return;
+            }
+            engine.Input.SetPointerWorld(_pointer, false);
+            return;
         }
 
         if (_action != null)
@@ -138,6 +156,23 @@ public sealed class ScriptedPlayer : IFrameDriver
         if (Shows(e, "tap-to-eat") || !ButtonReady(e, "back")) return null;
         _leftLevel = true;
         return TapIfReady(e, "back");
+    }
+
+    /// <summary>
+    /// True while an advertisement card is open and no tap on it is under way; <paramref name="close"/> is where
+    /// its close button is, in the world, once it shows.
+    /// </summary>
+    private bool AdCardInTheWay(Engine e, out Vector3? close)
+    {
+        close = null;
+        if (AdSimulation.For(e).Screen.Card is not { IsOpen: true } card) return false;
+        if (_action != null && Actions.Count > 0 && Actions[^1].EndsWith("close the advertisement", StringComparison.Ordinal)) return false;
+        if (card.CloseButtonShown)
+        {
+            var r = card.CloseButtonRect;
+            close = e.Camera.ScreenToWorldPoint(new Vector3(r.X + r.Width / 2, r.Y + r.Height / 2, 0)) with { Z = 0 };
+        }
+        return true;
     }
 
     // ---- actions -----------------------------------------------------------------------------------

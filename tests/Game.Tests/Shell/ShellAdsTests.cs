@@ -22,6 +22,15 @@ public static class AdSteps
         h.Engine.Input.SetPointer(centre, false);
         h.Step();
     }
+
+    /// <summary>If an advertisement card covers the game, waits for its close button and taps it, as a child would.</summary>
+    public static void CloseAdCard(this Harness h)
+    {
+        if (h.AdScreen().Card is not { } card) return;
+        h.StepUntil(() => card.CloseButtonShown, SugarLab.Platform.Ads.AdScreen.MaxSecondsToClose + 1f, "the card's close button appears");
+        h.TapScreen(card.CloseButtonRect);
+        Assert.Null(h.AdScreen().Card);
+    }
 }
 
 /// <summary>The shell with the configured ad plans: the menu's banner, the loading scene's interstitial, and on.</summary>

@@ -77,6 +77,7 @@ public class ShellFlowTests
         h.EnterScene("Selection_Scene", 6f);
         Assert.True(h.FacadeCalls("ShowInterstitial") >= 1);
 
+        h.CloseAdCard();
         h.StepSeconds(2.5f);
         h.Tap("home-button");
         h.EnterScene("Main_Menu", 8f);
