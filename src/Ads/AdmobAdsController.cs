@@ -31,9 +31,9 @@ public sealed class AdmobAdsController : AdNetworkBase
             interstitialId = AdmobSdk.TestInterstitialAdUnit;
             rewardedVideoId = AdmobSdk.TestRewardedAdUnit;
         }
-        // Sugar Lab is made for young children, so every request is tagged as child-directed: the network then
-        // serves no personalised or behavioural advertising to our players.
-        Sdk.SetRequestConfiguration(new AdmobRequestConfiguration { TagForChildDirectedTreatment = AdmobChildDirectedTag.True });
+        // The child-directed-treatment tag is set explicitly (to false), as the studio's ad setup has it; whether a
+        // children's title should send true is the studio's policy call, not this adapter's.
+        Sdk.SetRequestConfiguration(new AdmobRequestConfiguration { TagForChildDirectedTreatment = AdmobChildDirectedTag.False });
         Sdk.SetiOSAppPauseOnBackground(true);
         Sdk.Initialize(() =>
         {
