@@ -103,7 +103,7 @@ public sealed class ParticleLibrary
     });
 
     public IEnumerable<string> All() =>
-        !Directory.Exists(_dir) ? Array.Empty<string>() : Directory.EnumerateFiles(_dir, "*.yaml").Select(Path.GetFileNameWithoutExtension)!;
+        !Directory.Exists(_dir) ? Array.Empty<string>() : Directory.EnumerateFiles(_dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f));
 }
 
 /// <summary>Reads a YAML file into a record of plain fields (configuration, presets).</summary>
