@@ -65,7 +65,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = false;
+        // 60 updates a second, each drawn once: where there is no vertical sync to pace the loop (a virtual display,
+        // some drivers) an unpaced loop would spin at hundreds of frames a second and keep a core busy for nothing.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Sugar Lab";
