@@ -69,7 +69,11 @@ public class RoutingTests : IClassFixture<RoutingFixture>
         h.StepUntil(() => h.Scene != "Loading", 6f, $"'{key}' should leave the loading scene");
         Assert.Equal(destination, h.Scene);
         Assert.NotNull(h.TryObj($"marker-{destination}"));
+        Assert.Equal(new[] { adIndex }, Interstitials().Select(r => r.SceneIndex));
     }
+
+    private static IEnumerable<AdRequest> Interstitials() =>
+        PersistentSingleton<VantorAds>.Instance.Requests.Where(r => r.Operation == nameof(VantorAds.ShowInterstitial));
 
     [Theory]
     [InlineData("switchtoselection")]
@@ -84,20 +88,26 @@ public class RoutingTests : IClassFixture<RoutingFixture>
         using var h = _fixture.Start(key);
         h.StepSeconds(8f);
         Assert.Equal(new[] { "Loading" }, h.ScenesLoaded);
+        Assert.Empty(Interstitials());
         Assert.True(h.Engine.Tweens.IsTweening(h.Obj("title").Transform));
         Assert.Empty(h.Errors);
     }
 
     [Fact]
-    public void The_destination_loads_4_3_seconds_after_the_scene_starts_and_the_bar_is_uncovered_by_then()
+    public void The_interstitial_is_asked_for_at_4_1_s_and_the_destination_loads_at_4_3_s_with_the_bar_uncovered()
     {
         using var h = _fixture.Start("SwitchtoSelection");
         var requestedAt = -1.0;
+        var adAt = -1.0;
         h.Engine.Scenes.LoadRequested += _ => requestedAt = h.Time;
+        PersistentSingleton<VantorAds>.Instance.Requested += r => { if (r.Operation == nameof(VantorAds.ShowInterstitial)) adAt = h.Time; };
         // The controller starts on the first frame after the load; that frame's time is the scene's start.
         h.Step();
         var start = h.Time;
-        h.StepSeconds(4.25f);
+        h.StepSeconds(4.05f);
+        Assert.Equal(-1.0, adAt);
+        h.StepSeconds(0.2f);
+        Assert.Equal(4.1, adAt - start, 0.02);
         Assert.Equal(-1.0, requestedAt);
         Assert.Equal(1.700106f, h.Obj("DepthMask").Transform.LocalPosition.X, 0.01f);
         h.StepSeconds(0.1f);
