@@ -20,7 +20,8 @@ if (args.Contains("--quick"))
     Console.WriteLine($"mean frame: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, allocated: {allocated} bytes ({(double)allocated / frames:0.##} per frame)");
     return;
 }
-BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args);
+// With no arguments every benchmark runs (BenchmarkDotNet would otherwise ask which one on the console).
+BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
 
 namespace SugarLab.Bench
 {
