@@ -1,6 +1,7 @@
 using SugarLab.Platform;
 using SugarLab.Platform.Services;
 using SugarLab.Testing;
+using VantorStudio;
 
 namespace SugarLab.Game.Tests.Shell;
 
@@ -62,7 +63,7 @@ public class ShellFlowTests
         h.StepSeconds(0.55f);
         Assert.Equal(0, h.FacadeCalls("LoadRewardedVideo"));
         h.StepSeconds(0.1f);
-        Assert.True(h.FacadeCalls("LoadRewardedVideo") >= 1);
+        Assert.Equal(1, h.FacadeCalls("LoadRewardedVideo"));
 
         var menuStart = h.EnterScene("Main_Menu", 6f);
         Assert.Equal(5.5, menuStart - loadingStart, 0.05);
@@ -85,6 +86,11 @@ public class ShellFlowTests
         Assert.Single(h.Engine.Objects, o => o.GetComponent<BgSoundScript>() != null);
         Assert.Equal(1, h.PlayCount("Background_Sound"));
         Assert.Equal(new[] { "Splash", "SplashLoading", "Main_Menu", "Loading", "Selection_Scene", "Loading", "Main_Menu" }, h.ScenesLoaded);
+        // One preload for the one splash-loading visit, the menu's banner on both visits, and each route's interstitial.
+        var facade = h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)!;
+        Assert.Equal(
+            new[] { new AdRequest("LoadRewardedVideo", AdRequest.NoScene), new("ShowBanner", 0), new("ShowInterstitial", 1), new("ShowInterstitial", 0), new("ShowBanner", 0) },
+            facade.Requests.Where(r => r.Operation is "LoadRewardedVideo" or "ShowBanner" or "ShowInterstitial"));
         Assert.Empty(h.Errors);
     }
 
