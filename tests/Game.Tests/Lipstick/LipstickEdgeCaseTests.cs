@@ -44,6 +44,24 @@ public class LipstickEdgeCaseTests
     }
 
     [Fact]
+    public void The_resting_spoon_can_be_picked_up_by_either_end()
+    {
+        var (h, makeUp) = Stirring();
+        using var _ = h;
+        var box = h.Get<BoxCollider>("Spoon").Bounds;
+        foreach (var x in new[] { box.Min.X + 0.1f, box.Max.X - 0.1f })
+        {
+            var at = new Vector3(x, box.Max.Y - 0.1f, 0);
+            var before = makeUp.a;
+            h.Press(at);
+            Assert.Equal("spoon-in-bowl", h.SpriteName("Spoon"));
+            h.JumpTo(at with { X = at.X > 1f ? at.X - 1.2f : at.X + 1.2f });
+            Assert.Equal(before + 1, makeUp.a);
+            h.Release();
+        }
+    }
+
+    [Fact]
     public void The_next_button_ignores_presses_until_the_mixture_is_done_and_the_end_comes_once()
     {
         var (h, makeUp) = Stirring();
@@ -92,7 +110,7 @@ public class LipstickEdgeCaseTests
     }
 
     /// <summary>The eating scene with a fruit chosen and the treat served, ready to be bitten.</summary>
-    private static (Harness H, LastScene Last) Served()
+    private static (Harness H, LastScene Last) Served(float wait = 3.2f)
     {
         var h = GameHarness.Create();
         h.Load("LastScene");
@@ -102,7 +120,7 @@ public class LipstickEdgeCaseTests
         h.Tap("Fruit_kiwi");
         Assert.Equal("Fruits/kiwi", h.SpriteName("fruit-1"));
         h.Tap("back");
-        h.StepSeconds(3.2f);
+        h.StepSeconds(wait);
         return (h, h.Controller<LastScene>());
     }
 
@@ -138,5 +156,23 @@ public class LipstickEdgeCaseTests
         Bites(1);
         Assert.Equal(3, h.WinSounds());
         Assert.Equal("switchtoselectionscene", h.Get<SpriteButton>("back").Message);
+    }
+
+    [Fact]
+    public void Ten_quick_bites_while_the_tap_hint_shows_still_lead_on_to_the_cotton_candy()
+    {
+        var (h, _) = Served(0.6f);
+        using var _h = h;
+        var treat = h.Obj("fruit-1").Transform.Position with { Z = 0 };
+        for (var i = 0; i < 10; i++) h.Tap(treat);
+        h.Step();
+        Assert.True(h.Shows("tap-to-eat"), "still inside the hint's 2.5 s");
+        Assert.True(h.Shows("back") && h.ButtonOn("back"));
+
+        h.Tap("back");
+        Assert.True(h.Played("Next_btn"));
+        h.StepSeconds(0.4f);
+        Assert.Equal("Loading", h.Scene);
+        Assert.Equal("SwitchtoCottonCandy", GameManager.Instance.SceneChangeto);
     }
 }

@@ -66,12 +66,14 @@ public sealed class LastScene : EatingController
     {
         this.Hide("back");
         this.Button("back", false);
+        // The button's next press leaves the level. Set now rather than after the tap hint: ten quick bites
+        // during the hint reveal the button, and a press then must lead on, not serve the plate again.
+        SendOnPress("back", nameof(switchtoselectionscene));
         fruit_Panel?.SetActive(false);
         this.Show("plate");
         yield return Wait.Seconds(0.5f);
 
         yield return EatStart();
-        SendOnPress("back", nameof(switchtoselectionscene));
     }
 
     /// <summary>The next button's second press: on to level 2 through the loading scene.</summary>

@@ -182,7 +182,6 @@ public sealed class MakeUp : Component
                 MoveBar(1.700106f);
                 break;
             case 60:
-                this.FadeSprite("stage-1", 1f, 0f);
                 EndOfStirring();
                 break;
         }
