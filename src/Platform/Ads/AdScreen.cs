@@ -90,16 +90,16 @@ public sealed class AdCard : IPointerCapture
         _backdrop = new OverlayPanel { Rect = new ScreenRect(0, 0, AdScreen.Width, AdScreen.Height), Fill = new ColorF(0.16f, 0.12f, 0.22f, 0.9f), CornerRadius = 0, Order = 1000 };
         _card = new OverlayPanel
         {
-            Rect = new ScreenRect(240, 110, 800, 500),
+            Rect = new ScreenRect(24, 24, AdScreen.Width - 48, AdScreen.Height - 48),
             Fill = new ColorF(1f, 0.957f, 0.878f, 1f),
             Text = $"{network} {kind}{(testMode ? " (test ad)" : "")}",
-            TextSize = 40,
+            TextSize = 48,
             CornerRadius = 28,
             Order = 1001,
         };
         _status = new OverlayPanel
         {
-            Rect = new ScreenRect(440, 150, 400, 64),
+            Rect = new ScreenRect(440, 90, 400, 64),
             Fill = new ColorF(0.725f, 0.549f, 1f, 1f),
             TextColor = new ColorF(1, 1, 1, 1),
             TextSize = 30,
@@ -108,7 +108,7 @@ public sealed class AdCard : IPointerCapture
         };
         _closeButton = new OverlayPanel
         {
-            Rect = new ScreenRect(968, 538, 60, 60),
+            Rect = new ScreenRect(AdScreen.Width - 24 - 20 - 64, AdScreen.Height - 24 - 20 - 64, 64, 64),
             Fill = new ColorF(0.878f, 0.271f, 0.482f, 1f),
             TextColor = new ColorF(1, 1, 1, 1),
             Text = "X",
