@@ -45,6 +45,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
     private DesktopAudio? _audio;
+    private readonly MouseButtonLatch _buttons = new();
+    private SdlMouseButtons? _buttonEvents;
     private RenderTarget2D? _shotTarget;
     private double _sceneStartedAt;
     private bool _shotDue;
@@ -87,6 +89,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
+        _buttonEvents = SdlMouseButtons.TryStart(_buttons, out var whyNot);
+        if (_buttonEvents == null) log.Warning($"Mouse clicks shorter than a frame may be missed: {whyNot}.");
         _engine.SceneLoaded += OnSceneLoaded;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
@@ -135,10 +139,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void FeedInput()
     {
         var mouse = Mouse.GetState();
-        var box = CurrentLetterbox();
-        var point = box.WindowToVirtual(mouse.X, mouse.Y);
-        var down = IsActive && mouse.LeftButton == ButtonState.Pressed;
-        _engine.Input.SetPointer(point, down);
+        if (!IsActive) _buttons.Clear();
+        var (at, down) = _buttons.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
+        _engine.Input.SetPointer(CurrentLetterbox().WindowToVirtual(at.X, at.Y), down);
         if (_typed.Length > 0)
         {
             _engine.Input.TypedText = _typed.ToString();
@@ -254,6 +257,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _engine.SceneLoaded -= OnSceneLoaded;
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
         _engine.Audio.Output = null;
         _audio?.Dispose();
         _drawer?.Dispose();
