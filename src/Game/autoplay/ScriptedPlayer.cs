@@ -28,6 +28,8 @@ public sealed class ScriptedPlayer : IFrameDriver
     private int _bites;
     private int _eatRounds;
     private bool _leftLevel;
+    // Whether the action under way is the tap on an advertisement card's close button.
+    private bool _closingAd;
 
     /// <summary>True once the end of level 1 has been left through its next button.</summary>
     public bool Finished => _leftLevel && _scene != "LastScene";
@@ -55,6 +57,7 @@ public sealed class ScriptedPlayer : IFrameDriver
             if (close is { } at)
             {
                 _action = Tap(engine, "close the advertisement", at);
+                _closingAd = true;
                 _action.MoveNext();
                 _pointer = at;
                 engine.Input.SetPointerWorld(_pointer, true);
@@ -82,6 +85,7 @@ public sealed class ScriptedPlayer : IFrameDriver
         var next = Decide(engine);
         if (next == null) return;
         _action = next;
+        _closingAd = false;
         if (_action.MoveNext())
         {
             _pointer = Clamp(_action.Current.At);
@@ -166,7 +170,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     {
         close = null;
         if (AdSimulation.For(e).Screen.Card is not { IsOpen: true } card) return false;
-        if (_action != null && Actions.Count > 0 && Actions[^1].EndsWith("close the advertisement", StringComparison.Ordinal)) return false;
+        if (_action != null && _closingAd) return false;
         if (card.CloseButtonShown)
         {
             var r = card.CloseButtonRect;
