@@ -301,33 +301,18 @@ public class VantorAds : PersistentSingleton<VantorAds>
     public void ShowBanner(int sceneIndex) => Guarded(nameof(ShowBanner), sceneIndex, () =>
     {
         if (stopShowingAds) return;
-        var plan = PlanAt(sceneIndex, nameof(ShowBanner));
-        if (plan == null) return;
-        var adapter = FindBannerAdNetwork(plan.bannerAd);
-        if (adapter == null)
-        {
-            Say($"{Error}Couldn't find banner ad network {Blue(EnumName(plan.bannerAd))} at scene index {sceneIndex}");
-            return;
-        }
-        Say($"{Success}Showing banner ad {Blue(adapter.Name)} at scene index {sceneIndex}");
-        try
-        {
-            adapter.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition);
-        }
-        catch (Exception e)
-        {
-            Say($"{Error}Exception Occured during showing banner ad network {Blue(adapter.Name)}. Exeption: {e}");
-        }
+        BannerOperation(sceneIndex, nameof(ShowBanner), "Showing", "showing", (a, plan) => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition));
     });
 
     public void HideBanner(int sceneIndex) => Guarded(nameof(HideBanner), sceneIndex, () => HideBannerAt(sceneIndex));
 
-    private void HideBannerAt(int sceneIndex) => BannerOperation(sceneIndex, nameof(HideBanner), "Hiding", "hiding", a => a.HideBanner());
+    private void HideBannerAt(int sceneIndex) => BannerOperation(sceneIndex, nameof(HideBanner), "Hiding", "hiding", (a, _) => a.HideBanner());
 
     public void DestroyBanner(int sceneIndex) =>
-        Guarded(nameof(DestroyBanner), sceneIndex, () => BannerOperation(sceneIndex, nameof(DestroyBanner), "Destroying", "destroying", a => a.DestroyBanner()));
+        Guarded(nameof(DestroyBanner), sceneIndex, () => BannerOperation(sceneIndex, nameof(DestroyBanner), "Destroying", "destroying", (a, _) => a.DestroyBanner()));
 
-    private void BannerOperation(int sceneIndex, string operation, string doing, string during, Action<AdNetworkBase> call)
+    /// <summary>Finds the plan's banner adapter and calls it with the plan, logging what is done and any fault.</summary>
+    private void BannerOperation(int sceneIndex, string operation, string doing, string during, Action<AdNetworkBase, Scene> call)
     {
         var plan = PlanAt(sceneIndex, operation);
         if (plan == null) return;
@@ -340,11 +325,11 @@ public class VantorAds : PersistentSingleton<VantorAds>
         Say($"{Success}{doing} banner ad {Blue(adapter.Name)} at scene index {sceneIndex}");
         try
         {
-            call(adapter);
+            call(adapter, plan);
         }
         catch (Exception e)
         {
-            // Caught here too: a banner that will not hide must not stop the game that asked.
+            // A banner that will not show, hide or go must not stop the game that asked.
             Say($"{Error}Exception Occured during {during} banner ad network {Blue(adapter.Name)}. Exeption: {e}");
         }
     }
