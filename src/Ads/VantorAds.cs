@@ -163,8 +163,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     internal void InsertAdNetworkToAdNetworksList(AdNetworkBase adapter)
     {
-        foreach (var a in adNetworks)
-            if (a.GetType() == adapter.GetType()) return;
+        if (FindAdnetworkFromNetworksList(adapter.GetType()) != null) return;
         adNetworks.Add(adapter);
     }
 
