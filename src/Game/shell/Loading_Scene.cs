@@ -13,6 +13,13 @@ namespace SugarLab.Game;
 [NeedsObject("DepthMask", typeof(Transform))]
 public sealed class Loading_Scene : Component
 {
+    // The cover's six stops, how long each move takes and the pause after it.
+    private static readonly (float X, float Move, float Wait)[] BarSteps =
+    {
+        (0.225705f, 0.3f, 0.25f), (0.3440657f, 0.3f, 0.25f), (0.5944443f, 0.4f, 0.4f),
+        (0.8857939f, 0.5f, 0.6f), (1.173517f, 0.5f, 0.5f), (1.700106f, 0.5f, 0.9f),
+    };
+
     protected override void Start() => StartCoroutine(wait1());
 
     protected override void Update() { }
@@ -24,18 +31,11 @@ public sealed class Loading_Scene : Component
 
         title.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1f).SetLoops(-1, LoopType.Yoyo);
         yield return Wait.Seconds(1f);
-        mask.LocalMoveXTo(0.225705f, 0.3f);
-        yield return Wait.Seconds(0.25f);
-        mask.LocalMoveXTo(0.3440657f, 0.3f);
-        yield return Wait.Seconds(0.25f);
-        mask.LocalMoveXTo(0.5944443f, 0.4f);
-        yield return Wait.Seconds(0.4f);
-        mask.LocalMoveXTo(0.8857939f, 0.5f);
-        yield return Wait.Seconds(0.6f);
-        mask.LocalMoveXTo(1.173517f, 0.5f);
-        yield return Wait.Seconds(0.5f);
-        mask.LocalMoveXTo(1.700106f, 0.5f);
-        yield return Wait.Seconds(0.9f);
+        foreach (var (x, move, wait) in BarSteps)
+        {
+            mask.LocalMoveXTo(x, move);
+            yield return Wait.Seconds(wait);
+        }
         yield return Wait.Seconds(0.2f);
 
         var route = Routing.Find(GameManager.Instance.SceneChangeto);
