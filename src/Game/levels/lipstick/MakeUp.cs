@@ -66,12 +66,15 @@ public sealed class MakeUp : Component
         StartCoroutine(Move_Jug());
     }
 
-    private IEnumerator Move_Jug()
+    private IEnumerator Move_Jug() => BringToTable("Water_Jug");
+
+    /// <summary>An ingredient slides in to its place beside the bowl and can be picked up from the next step on.</summary>
+    private IEnumerator BringToTable(string tool)
     {
-        this.MoveLocal("Water_Jug", -2.13f, -1.28f, 0.5f);
+        this.MoveLocal(tool, -2.13f, -1.28f, 0.5f);
         EntryOfObject_Sound();
         yield return Wait.Seconds(0f);
-        Engine.Require("Water_Jug").AddComponent<Drag>();
+        Engine.Require(tool).AddComponent<Drag>();
     }
 
     /// <summary>Called by the jug's drop rule once the jug is over the bowl.</summary>
@@ -80,11 +83,7 @@ public sealed class MakeUp : Component
     private IEnumerator ParticlesMovement_Wait()
     {
         yield return PourIntoBowl("Water_Jug", new Vector3(-1.77f, -0.88f, 4.17f), "Water_Particle", "Pouring_Water", "Water_in_Bowl");
-
-        this.MoveLocal("jelly_box", -2.13f, -1.28f, 0.5f);
-        EntryOfObject_Sound();
-        yield return Wait.Seconds(0f);
-        Engine.Require("jelly_box").AddComponent<Drag>();
+        yield return BringToTable("jelly_box");
     }
 
     /// <summary>Called by the jelly box's drop rule once the box is over the bowl.</summary>
