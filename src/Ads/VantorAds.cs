@@ -335,49 +335,45 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     // ---- loading --------------------------------------------------------------------------------
 
-    public void LoadInterstitial() => Guarded(nameof(LoadInterstitial), AdRequest.NoScene, () =>
-    {
-        foreach (var adapter in adNetworks)
-        {
-            if (IsLoaded(adapter, interstitial: true)) continue;
-            Say("Loading Interstitial Network: " + adapter.Name);
-            try { adapter.LoadInterstitial(); }
-            catch (Exception e) { Say($"{Error}Exception Occured during loading interstitial ad network {Blue(adapter.Name)}. Exeption: {e}"); }
-        }
-    });
+    public void LoadInterstitial() => Guarded(nameof(LoadInterstitial), AdRequest.NoScene,
+        () => LoadEach(InterstitialKind, a => a.LoadInterstitial()));
 
-    public void LoadRewardedVideo() => Guarded(nameof(LoadRewardedVideo), AdRequest.NoScene, () =>
+    public void LoadRewardedVideo() => Guarded(nameof(LoadRewardedVideo), AdRequest.NoScene,
+        () => LoadEach(RewardedKind, a => a.LoadRewardedVideo()));
+
+    /// <summary>Asks every adapter without one loaded to load one; a fault is logged and the next adapter is asked.</summary>
+    private void LoadEach(Kind kind, Action<AdNetworkBase> load)
     {
         foreach (var adapter in adNetworks)
         {
-            if (IsLoaded(adapter, interstitial: false)) continue;
-            Say("Loading Rewarded Network: " + adapter.Name);
-            try { adapter.LoadRewardedVideo(); }
-            catch (Exception e) { Say($"{Error}Exception Occured during loading rewarded ad network {Blue(adapter.Name)}. Exeption: {e}"); }
+            if (IsLoaded(adapter, kind)) continue;
+            Say(kind.Loading + adapter.Name);
+            try { load(adapter); }
+            catch (Exception e) { Say($"{Error}Exception Occured during loading {kind.ErrorLabel} {Blue(adapter.Name)}. Exeption: {e}"); }
         }
-    });
+    }
 
     /// <summary>An adapter's loaded-query; an SDK that throws there counts as having nothing loaded.</summary>
-    private bool IsLoaded(AdNetworkBase adapter, bool interstitial)
+    private bool IsLoaded(AdNetworkBase adapter, Kind kind)
     {
         try
         {
-            return interstitial ? adapter.IsInterstitialLoaded() : adapter.IsRewardedVideoLoaded();
+            return kind.Interstitial ? adapter.IsInterstitialLoaded() : adapter.IsRewardedVideoLoaded();
         }
         catch (Exception e)
         {
-            Say($"{Error}Exception Occured during checking {(interstitial ? "interstitial" : "rewarded")} ad network {Blue(adapter.Name)}. Exeption: {e}");
+            Say($"{Error}Exception Occured during checking {kind.ErrorLabel} {Blue(adapter.Name)}. Exeption: {e}");
             return false;
         }
     }
 
     // ---- interstitials and rewarded videos ------------------------------------------------------
 
-    /// <summary>What differs between placing an interstitial and a rewarded video.</summary>
-    private sealed record Kind(string Label, string ErrorLabel, bool Interstitial);
+    /// <summary>What differs between loading and placing an interstitial and a rewarded video.</summary>
+    private sealed record Kind(string Label, string ErrorLabel, string Loading, bool Interstitial);
 
-    private static readonly Kind InterstitialKind = new("interstitial ad", "interstitial ad network", true);
-    private static readonly Kind RewardedKind = new("rewarded video ad", "rewarded ad network", false);
+    private static readonly Kind InterstitialKind = new("interstitial ad", "interstitial ad network", "Loading Interstitial Network: ", true);
+    private static readonly Kind RewardedKind = new("rewarded video ad", "rewarded ad network", "Loading Rewarded Network: ", false);
 
     public void ShowInterstitial(int sceneIndex) => Guarded(nameof(ShowInterstitial), sceneIndex, () =>
     {
@@ -429,7 +425,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
                 break;
         }
         // An empty round-robin sequence, or any other mechanism, goes straight to the failover.
-        if (failover == null || !IsLoaded(failover, kind.Interstitial)) return;
+        if (failover == null || !IsLoaded(failover, kind)) return;
         Say($"{Success}Showing failover {kind.Label} {Blue(failover.Name)} at scene index {sceneIndex}");
         TryShow(kind, failover, show);
     }
@@ -443,7 +439,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
             Say($"{Error}Couldn't find {kind.Label} network {Blue(entry.Enum)} at scene index {sceneIndex}");
             return false;
         }
-        if (!IsLoaded(adapter, kind.Interstitial))
+        if (!IsLoaded(adapter, kind))
         {
             Say($"{Warning}Couldn't load {kind.Label} network {Blue(adapter.Name)} at scene index {sceneIndex}. Trying for another network");
             return false;
@@ -459,22 +455,22 @@ public class VantorAds : PersistentSingleton<VantorAds>
         catch (Exception e) { Say($"{Error}Exception Occured during showing {kind.ErrorLabel} {Blue(adapter.Name)}. Exeption: {e}"); }
     }
 
-    public bool IsInterstitialLoaded(int sceneIndex) => AnyLoaded(nameof(IsInterstitialLoaded), sceneIndex, true,
+    public bool IsInterstitialLoaded(int sceneIndex) => AnyLoaded(nameof(IsInterstitialLoaded), sceneIndex, InterstitialKind,
         plan => (plan.interstitialAdSequence ?? Array.Empty<InterstitialAdNetwork>()).Select(FindInterstitialAdNetwork)
             .Append(FindInterstitialAdNetwork(plan.failOverInterstitialAd)));
 
-    public bool IsRewardedVideoLoaded(int sceneIndex) => AnyLoaded(nameof(IsRewardedVideoLoaded), sceneIndex, false,
+    public bool IsRewardedVideoLoaded(int sceneIndex) => AnyLoaded(nameof(IsRewardedVideoLoaded), sceneIndex, RewardedKind,
         plan => (plan.rewardedVideoAdSequence ?? Array.Empty<RewardedVideoAdNetwork>()).Select(FindRewardedAdNetwork)
             .Append(FindRewardedAdNetwork(plan.failOverRewardedAd)));
 
     /// <summary>True as soon as an adapter of the plan (the sequence in order, then the failover) has one loaded.</summary>
-    private bool AnyLoaded(string operation, int sceneIndex, bool interstitial, Func<Scene, IEnumerable<AdNetworkBase?>> adapters)
+    private bool AnyLoaded(string operation, int sceneIndex, Kind kind, Func<Scene, IEnumerable<AdNetworkBase?>> adapters)
     {
         Received(operation, sceneIndex);
         try
         {
             var plan = PlanAt(sceneIndex, operation);
-            return plan != null && adapters(plan).Any(a => a != null && IsLoaded(a, interstitial));
+            return plan != null && adapters(plan).Any(a => a != null && IsLoaded(a, kind));
         }
         catch (Exception e)
         {
