@@ -82,28 +82,21 @@ public sealed class SceneDrawer : IDisposable
         {
             _engine.Rendering.CollectDrawList(_drawList);
             Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
-            string? stencilGroup = null;
-            for (var i = 0; i < _drawList.Count; i++)
+            string? batchGroup = null;   // the mask group the open batch draws inside; null: unmasked
+            string? stencilGroup = null; // the group whose masks the stencil holds
+            foreach (var r in _drawList)
             {
-                var r = _drawList[i];
-                if (r is SpriteRenderer { MaskGroup: { } group })
+                var group = (r as SpriteRenderer)?.MaskGroup;
+                if (group != batchGroup)
                 {
                     End();
-                    if (stencilGroup != group)
+                    if (group != null && group != stencilGroup)
                     {
                         WriteMasks(group);
                         stencilGroup = group;
                     }
-                    Begin(BlendState.AlphaBlend, OutsideMask, null);
-                    while (i < _drawList.Count && _drawList[i] is SpriteRenderer { MaskGroup: { } g } s && g == group)
-                    {
-                        DrawSprite(s);
-                        i++;
-                    }
-                    i--;
-                    End();
-                    Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
-                    continue;
+                    Begin(BlendState.AlphaBlend, group == null ? DepthStencilState.None : OutsideMask, null);
+                    batchGroup = group;
                 }
                 switch (r)
                 {
@@ -111,6 +104,11 @@ public sealed class SceneDrawer : IDisposable
                     case ParticleSystem p: DrawParticles(p); break;
                     case TextLabel t: DrawLabel(t); break;
                 }
+            }
+            if (batchGroup != null)
+            {
+                End();
+                Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
             }
             DrawPanels();
         }
