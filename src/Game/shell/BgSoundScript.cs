@@ -18,7 +18,7 @@ public sealed class BgSoundScript : Component
             return;
         }
         Engine.DontDestroyOnLoad(GameObject);
-        Engine.Require("Background_Sound").GetComponent<AudioSource>()!.Play();
+        this.PlaySound("Background_Sound");
     }
 
     private bool MusicAlreadyKept()

@@ -47,7 +47,7 @@ public sealed class BlinkAnimation : Component
 
     private IEnumerator repeatAnimation2(string name)
     {
-        var renderer = Engine.Require(name).GetComponent<SpriteRenderer>()!;
+        var renderer = this.SpriteOf(name);
         for (var i = animArray.Count - 1; i >= 0; i--)
         {
             yield return Wait.Seconds(time);

@@ -81,5 +81,5 @@ public sealed class BowlMixingAnimation : Component
         renderer.FlipX = false;
     }
 
-    private SpriteRenderer Target() => Engine.Require(NameOfSprite).GetComponent<SpriteRenderer>()!;
+    private SpriteRenderer Target() => this.SpriteOf(NameOfSprite);
 }

@@ -23,7 +23,7 @@ public sealed class Main_Menu : Component
     protected override void Update() { }
 
     /// <summary>The click sound of every menu button.</summary>
-    public void Button_Sound() => Engine.Require("Play_Sound").GetComponent<AudioSource>()!.Play();
+    public void Button_Sound() => this.PlaySound("Play_Sound");
 
     /// <summary>The play button: a click, then the routed change to the level selection.</summary>
     public IEnumerator switchToLoading()

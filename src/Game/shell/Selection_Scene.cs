@@ -43,7 +43,7 @@ public sealed class Selection_Scene : Component
     public IEnumerator SwitchtoMainMenu() => RouteAfter("Nxt_btn", "MainMenu");
 
     /// <summary>The level buttons' sound.</summary>
-    public void panel_Sound() => PlaySound("Panel_Sound");
+    public void panel_Sound() => this.PlaySound("Panel_Sound");
 
     // ---- links -----------------------------------------------------------------------------------
 
@@ -61,11 +61,11 @@ public sealed class Selection_Scene : Component
     private IEnumerator wait1()
     {
         Engine.Require("home-button").Transform.LocalMoveTo(new Vector3(-2.644f, 4.24f, 0f), 1.5f).SetEase(Ease.OutBounce);
-        PlaySound("Falling_btns");
+        this.PlaySound("Falling_btns");
         yield return Wait.Seconds(0.5f);
         if (PanelScroll != null) StartCoroutine(AutoScrollStore(PanelScroll, 0f, 1f, 0.8f));
         Engine.Require("rate-us").Transform.LocalMoveTo(new Vector3(2.612f, 4.24f, 0f), 1.5f).SetEase(Ease.OutBounce);
-        PlaySound("Falling_btns");
+        this.PlaySound("Falling_btns");
         yield return Wait.Seconds(0.7f);
         yield return Wait.Seconds(0.5f);
     }
@@ -86,23 +86,21 @@ public sealed class Selection_Scene : Component
 
     private IEnumerator RouteAfter(string sound, string key)
     {
-        PlaySound(sound);
+        this.PlaySound(sound);
         yield return Wait.Seconds(0.15f);
         Routing.Go(Engine, key);
     }
 
     private IEnumerator OpenAfterClick(string address)
     {
-        PlaySound("Play_Sound");
+        this.PlaySound("Play_Sound");
         yield return Wait.Seconds(0.2f);
         LinksConfig.Open(Engine, address);
     }
 
     private void OpenPromoted(int index)
     {
-        PlaySound("Play_Sound");
+        this.PlaySound("Play_Sound");
         LinksConfig.Open(Engine, _links.PromotedPage(index));
     }
-
-    private void PlaySound(string name) => Engine.Require(name).GetComponent<AudioSource>()!.Play();
 }
