@@ -34,7 +34,7 @@ public sealed class AdScreen
         Card = new AdCard(this, network, rewarded, testMode, closeAfter, onReward, onClosed);
         Card.Attach(_sim.Engine.Overlays);
         // The card counts down on engine time, so the clock must be running even if no event is pending.
-        _sim.After(0f, $"{network} card opened", static () => { });
+        _sim.EnsureClock();
         return Card;
     }
 

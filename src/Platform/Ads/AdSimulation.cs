@@ -82,7 +82,8 @@ public sealed class AdSimulation
         _timers.Add(new Timer(Engine.Time.TimeAsDouble + Math.Max(0f, seconds), Engine.Time.FrameCount, what, action));
     }
 
-    private void EnsureClock()
+    /// <summary>Makes the kept object whose component delivers the events and advances the cards, if it is not there.</summary>
+    internal void EnsureClock()
     {
         if (_clock is { IsAlive: true }) return;
         var obj = Engine.CreateObject(ClockObjectName);
