@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace SugarLab.SettingsServer.Tests;
@@ -64,7 +65,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DatabasePath { get; }
 
-    public SettingsStore Store => new(DatabasePath);
+    /// <summary>The server's own store, for putting in place what it is to serve.</summary>
+    public SettingsStore Store => _app.Services.GetRequiredService<SettingsStore>();
 
     public static async Task<RunningServer> StartAsync(string databasePath, CapturedLog? log = null,
         long maxPushStoreBytes = ServerOptions.DefaultMaxPushStoreBytes)
