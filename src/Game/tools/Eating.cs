@@ -149,7 +149,6 @@ public abstract class EatingController : Component
     /// <summary>Bites at which the treat counts as eaten.</summary>
     public const int BitesToFinish = 10;
 
-    private static readonly string[] WinSounds = { "win_sound1", "win_sound2", "win_sound3", "win_sound4" };
     private readonly string _reEatSound;
     private readonly string[] _finishButtons;
 
@@ -240,7 +239,7 @@ public abstract class EatingController : Component
     }
 
     /// <summary>"win_sound" followed by a random 1 to 4.</summary>
-    protected void PlayWinSound() => Sound(WinSounds[Engine.Random.Range(1, 5) - 1])?.Play();
+    protected void PlayWinSound() => Sound(SceneCalls.WinSoundName(Engine))?.Play();
 
     private SpriteRenderer? Sprite(string name) => Part<SpriteRenderer>(name, "sprite");
     private SpriteButton? Button(string name) => Part<SpriteButton>(name, "button");

@@ -36,7 +36,10 @@ internal static class SceneCalls
     public static void Button(this Component c, string name, bool enabled) => c.ButtonOf(name).Enabled = enabled;
 
     /// <summary>One of the four win jingles, "win_sound1" to "win_sound4", picked at random.</summary>
-    public static void PlayWinSound(this Component c) => c.PlaySound(WinSoundNames[c.Engine.Random.Range(1, 5) - 1]);
+    public static void PlayWinSound(this Component c) => c.PlaySound(WinSoundName(c.Engine));
+
+    /// <summary>The name of a win jingle picked at random: "win_sound" followed by 1 to 4.</summary>
+    public static string WinSoundName(Engine engine) => WinSoundNames[engine.Random.Range(1, 5) - 1];
 
     public static void PlayEntrySound(this Component c) => c.PlaySound("EnteryOfObject");
 
