@@ -29,7 +29,7 @@ public sealed class ToolBench : IDisposable
             _content.Sprite(s);
         _content.Sound("click", 0.5f);
         _content.Scene("Start", "objects: []\n");
-        H = _content.Harness(1, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
+        H = NewHarness();
         H.Load("Start");
     }
 
@@ -40,11 +40,15 @@ public sealed class ToolBench : IDisposable
     /// <summary>Starts over on another fixture scene of this content folder.</summary>
     public ToolBench Reload(string scene)
     {
-        H = _content.Harness(1, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
+        H = NewHarness();
         H.Load(scene);
         H.Step();
         return this;
     }
+
+    // This assembly last, so that its fixture controllers win over the game's controllers of the same names.
+    private Harness NewHarness() =>
+        _content.Harness(1, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
 
     /// <summary>An object with a plain sprite.</summary>
     public GameObject Sprite(string name, Vector3 at, string sprite = "tool", int order = 0)
