@@ -313,8 +313,8 @@ public sealed class ScriptedPlayer : IFrameDriver
 
     private static Bounds Union(Bounds a, Bounds b)
     {
-        var min = Vector3.Min(a.Center - a.Size / 2, b.Center - b.Size / 2);
-        var max = Vector3.Max(a.Center + a.Size / 2, b.Center + b.Size / 2);
+        var min = Vector3.Min(a.Min, b.Min);
+        var max = Vector3.Max(a.Max, b.Max);
         return new Bounds((min + max) / 2, max - min);
     }
 
