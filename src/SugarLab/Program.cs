@@ -146,7 +146,7 @@ static int Run(CommandLine line, string dataDir, Log log)
     {
         // Before the first frame, a failure is the window or the graphics device not coming up at all.
         log.Debug($"Window start-up failed: {e}");
-        if (e is NoSuitableGraphicsDeviceException || LooksLikeNoDisplay(e))
+        if (LooksLikeNoDisplay(e))
         {
             Console.Error.WriteLine(NeedsDisplay);
             Console.Error.WriteLine($"({e.GetType().Name}: {e.Message})");
