@@ -38,7 +38,7 @@ public sealed class PushTests : IDisposable
             : new FormUrlEncodedContent([new("data", data)]);
 
         var before = DateTime.UtcNow;
-        using var response = await server.Client.PostAsync("api/push-app-data.php", body);
+        using var response = await server.PushAsync(body);
         var after = DateTime.UtcNow;
 
         Assert.Equal(200, (int)response.StatusCode);
@@ -80,7 +80,7 @@ public sealed class PushTests : IDisposable
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
-        using var response = await server.Client.PostAsync("api/push-app-data.php", body);
+        using var response = await server.PushAsync(body);
 
         await Answer.AssertErrorAsync(response, status);
         Assert.Empty(Db.Pushes(server.DatabasePath));

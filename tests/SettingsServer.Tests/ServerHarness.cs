@@ -90,8 +90,9 @@ public sealed class RunningServer : IAsyncDisposable
     public Task<HttpResponseMessage> FetchAsync(string bundleId, string platform) =>
         Client.GetAsync($"api/fetch-app-data.php?b_id={Uri.EscapeDataString(bundleId)}&platform={Uri.EscapeDataString(platform)}");
 
-    public Task<HttpResponseMessage> PushAsync(string data) =>
-        Client.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", data)]));
+    public Task<HttpResponseMessage> PushAsync(string data) => PushAsync(new FormUrlEncodedContent([new("data", data)]));
+
+    public Task<HttpResponseMessage> PushAsync(HttpContent body) => Client.PostAsync("api/push-app-data.php", body);
 
     public async ValueTask DisposeAsync()
     {
