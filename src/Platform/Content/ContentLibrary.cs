@@ -55,14 +55,14 @@ public sealed class SpriteCatalog
     /// <summary>Size in world units; zero for an unknown sprite.</summary>
     public System.Numerics.Vector2 GetSize(string name) => Lookup(name) ?? System.Numerics.Vector2.Zero;
 
-    private System.Numerics.Vector2? Lookup(string name) => _sizes.GetOrAdd(name, n =>
+    private System.Numerics.Vector2? Lookup(string name) => _sizes.GetOrAdd(name, static (n, self) =>
     {
-        var path = PathOf(n);
+        var path = self.PathOf(n);
         if (path == null || !File.Exists(path)) return null;
         return SvgRasterizer.TryReadSize(path, out var w, out var h)
             ? new System.Numerics.Vector2(w / UnitsPerWorldUnit, h / UnitsPerWorldUnit)
             : null;
-    });
+    }, this);
 
     /// <summary>Every sprite name under the folder.</summary>
     public IEnumerable<string> All() =>

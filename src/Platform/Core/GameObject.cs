@@ -125,9 +125,9 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>();
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;

@@ -20,16 +20,16 @@ public sealed class MessageTable
     public static MessageTable For(Type type) => Tables.GetOrAdd(type, t => new MessageTable(t));
 
     /// <summary>The method for a name, or null. Public and non-public instance methods are both found.</summary>
-    public MethodInfo? Find(string name) => _methods.GetOrAdd(name, n =>
+    public MethodInfo? Find(string name) => _methods.GetOrAdd(name, static (n, type) =>
     {
-        for (var t = _type; t != null && t != typeof(object); t = t.BaseType)
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var m = t.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                 binder: null, types: Type.EmptyTypes, modifiers: null);
             if (m != null && (m.ReturnType == typeof(void) || typeof(IEnumerator).IsAssignableFrom(m.ReturnType))) return m;
         }
         return null;
-    });
+    }, _type);
 
     public bool Has(string name) => Find(name) != null;
 

@@ -12,7 +12,7 @@ public sealed class RenderRegistry
     private readonly List<SpriteMask> _masks = new();
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<ParticleSystem> _particles = new();
-    private static readonly DrawOrder Order = new();
+    private static readonly Comparison<Renderer> Order = new DrawOrder().Compare;
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<SpriteMask> Masks => _masks;
