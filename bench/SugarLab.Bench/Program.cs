@@ -16,7 +16,8 @@ if (args.Contains("--quick"))
     // Measured before anything below formats a string.
     var e = scene.Harness.Engine;
     Console.WriteLine($"frames: {frames}, renderers: {e.Rendering.Renderers.Count}, tweens: {e.Tweens.ActiveCount}, " +
-                      $"particle systems: {e.Rendering.ParticleSystems.Count}, tool held: {e.Input.PressedObject?.Name}");
+                      $"particle systems: {e.Rendering.ParticleSystems.Count}, tool held: {e.Input.PressedObject?.Name}, " +
+                      $"drawn: {scene.DrawList.Count}, repeating calls: {e.FindComponent<Ticker>()?.Pulses}");
     Console.WriteLine($"mean frame: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, allocated: {allocated} bytes ({(double)allocated / frames:0.##} per frame)");
     return;
 }
