@@ -82,7 +82,7 @@ public sealed class Harness : IDisposable
 
     // ---- scenes ---------------------------------------------------------------------------------
 
-    /// <summary>Loads a scene at once and steps one frame so its components start.</summary>
+    /// <summary>Loads a scene at once (its components awaken); its first frame, where they start, is the next step.</summary>
     public Harness Load(string scene)
     {
         if (!Engine.Scenes.LoadImmediately(scene)) throw new InvalidOperationException($"Scene '{scene}' did not load: {LastError()}");

@@ -84,12 +84,6 @@ public sealed class CoroutineScheduler
             if (co.Owner.GameObject == obj) co.IsDone = true;
     }
 
-    internal void Clear()
-    {
-        foreach (var co in _running) co.IsDone = true;
-        _running.Clear();
-    }
-
     /// <summary>The step-sequence phase of a frame.</summary>
     internal void Tick()
     {
@@ -213,8 +207,6 @@ public sealed class InvokeScheduler
             if (!e.Cancelled && e.Target == target && e.Method == method) return true;
         return false;
     }
-
-    internal void Clear() => _entries.Clear();
 
     /// <summary>Runs due invocations; part of the step-sequence phase.</summary>
     internal void Tick()

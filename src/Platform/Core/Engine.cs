@@ -67,7 +67,7 @@ public sealed class Engine
     /// <summary>Every live object: the current scene's and those kept across loads.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    /// <summary>Raised after a scene has loaded and awakened (name, build index).</summary>
+    /// <summary>Raised after a scene has loaded and awakened, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
     internal int NextObjectId() => ++_nextObjectId;
@@ -88,7 +88,7 @@ public sealed class Engine
         Coroutines.Tick();
         Invokes.Tick();
         Tweens.Tick(dt);
-        Rendering.TickParticles(this, dt);
+        Rendering.TickParticles(dt);
         FlushDestroyed();
         if (Scenes.ApplyPendingLoad()) SceneLoaded?.Invoke(Scenes.ActiveSceneName);
     }
@@ -239,13 +239,10 @@ public sealed class Engine
     internal void AwakenTree(GameObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        // Copy: an Awake may add components to its own object.
+        // By index, re-reading the count: an Awake may add components to its own object, and they awaken too.
         for (var i = 0; i < obj.Components.Count; i++) Awaken(obj.Components[i]);
         for (var i = 0; i < obj.Transform.ChildCount; i++) AwakenTree(obj.Transform.GetChild(i).GameObject);
     }
-
-    /// <summary>Registers components that draw or take input even before they awaken (inactive objects show nothing anyway).</summary>
-    internal void OnComponentAttached(Component c) => Rendering.Register(c);
 
     internal void OnActivationChanged(GameObject obj, bool nowActive)
     {

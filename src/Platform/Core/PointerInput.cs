@@ -66,10 +66,8 @@ public sealed class PointerInput
         SetPointer(new Vector2(s.X, s.Y), down);
     }
 
+    /// <summary>Drops the press: its object left play (or the scene went), and the next press starts afresh.</summary>
     internal void CancelPress() => PressedObject = null;
-
-    /// <summary>A scene load drops the press: the object under it is gone, and the next press starts afresh.</summary>
-    internal void CancelPressForLoad() => PressedObject = null;
 
     internal void Process()
     {

@@ -112,7 +112,7 @@ public sealed class SceneManager
         }
 
         _engine.Log.Debug($"Loading scene '{name}'");
-        _engine.Input.CancelPressForLoad();
+        _engine.Input.CancelPress();
         _engine.UnloadSceneObjects();
         ActiveSceneName = name;
         ActiveBuildIndex = IndexOf(name);

@@ -95,7 +95,6 @@ public sealed class Transform
         return new Vector3(SafeDiv(p.X, s.X), SafeDiv(p.Y, s.Y), SafeDiv(p.Z, s.Z));
     }
 
-    internal void DetachChildrenList() => _children.Clear();
     internal void RemoveChild(Transform child) => _children.Remove(child);
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -79,7 +79,7 @@ public sealed class RenderRegistry
         return false;
     }
 
-    internal void TickParticles(Engine engine, float dt)
+    internal void TickParticles(float dt)
     {
         for (var i = 0; i < _particles.Count; i++)
         {

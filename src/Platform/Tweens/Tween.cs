@@ -124,11 +124,6 @@ public sealed class TweenEngine
             if (t.Target == target || t.Renderer == target) t.Kill();
     }
 
-    internal void Clear()
-    {
-        foreach (var t in _active) t.Kill();
-    }
-
     private int SetPlaying(string id, bool playing)
     {
         var n = 0;
