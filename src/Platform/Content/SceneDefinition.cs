@@ -189,8 +189,6 @@ public sealed class SceneDefinition
             default:
                 throw new ContentException($"{at}: unexpected value (line {node.Start.Line})");
         }
-        // Read every value once now, so a wrong value fails when the file is loaded, not when a child plays.
-        foreach (var (member, value) in fields) ValueBinder.Convert(value, ValueBinder.MemberType(member), $"{at}.{member.Name}");
         return new ComponentDefinition { Type = type, Fields = fields, Line = line };
     }
 
@@ -207,6 +205,7 @@ public sealed class SceneDefinition
                 foreach (var (member, node) in comp.Fields)
                 {
                     var at = $"{where}, {comp.Type.Name}.{member.Name}";
+                    // Every value is read once here, so a wrong value fails when the file is loaded, not when it plays.
                     var value = ValueBinder.Convert(node, ValueBinder.MemberType(member), at);
                     foreach (var refName in RefNames(value))
                         if (!names.Contains(refName)) throw new ContentException($"{at}: no object named '{refName}' in the scene");
