@@ -164,10 +164,11 @@ public sealed class SvgRasterizer
         try
         {
             if (!File.Exists(path)) return null;
-            byte[] data = File.ReadAllBytes(path);
-            var header = data.AsSpan();
+            using var file = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[CacheHeaderSize];
             long pixelBytes = (long)expectedWidth * expectedHeight * 4;
-            if (data.Length != CacheHeaderSize + pixelBytes
+            if (file.Length != CacheHeaderSize + pixelBytes
+                || file.ReadAtLeast(header, CacheHeaderSize, throwOnEndOfStream: false) != CacheHeaderSize
                 || BinaryPrimitives.ReadUInt32LittleEndian(header) != CacheMagic
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != CacheFormatVersion
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != expectedWidth
@@ -176,7 +177,10 @@ public sealed class SvgRasterizer
                 _log.Debug($"Sprite cache file '{path}' does not match; drawing the sprite again");
                 return null;
             }
-            return new RasterImage(expectedWidth, expectedHeight, data.AsSpan(CacheHeaderSize).ToArray());
+            // The pixels are read straight into the image's own array: one allocation of the picture's size.
+            var pixels = new byte[pixelBytes];
+            file.ReadExactly(pixels);
+            return new RasterImage(expectedWidth, expectedHeight, pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
