@@ -40,44 +40,36 @@ public sealed class SceneManager
         index >= 0 && index < _engine.Content.BuildList.Count ? _engine.Content.BuildList[index] : null;
 
     /// <summary>Requests a load by name; it takes effect at the end of this frame.</summary>
-    public void LoadScene(string name)
+    public void LoadScene(string name) => Request(name, requestedFrame: -1);
+
+    public void LoadScene(int buildIndex)
+    {
+        if (SceneAtBuildIndex(buildIndex) is { } name) LoadScene(name);
+    }
+
+    /// <summary>Requests a load by build index that takes effect at the end of the next frame.</summary>
+    public SceneLoad? LoadSceneAsync(int buildIndex) => SceneAtBuildIndex(buildIndex) is { } name ? LoadSceneAsync(name) : null;
+
+    public SceneLoad? LoadSceneAsync(string name) => Request(name, _engine.Time.FrameCount);
+
+    /// <summary>The one place a load is asked for: a scene without a file is refused with a log line.</summary>
+    private SceneLoad? Request(string? name, long requestedFrame)
     {
         if (string.IsNullOrEmpty(name) || !_engine.Content.SceneExists(name))
         {
             _engine.Log.Error($"Scene '{name}' is not in content/scenes; the load was ignored.");
-            return;
-        }
-        _pending = new SceneLoad { SceneName = name, RequestedFrame = -1 };
-        LoadRequested?.Invoke(name);
-    }
-
-    public void LoadScene(int buildIndex)
-    {
-        var name = NameOfBuildIndex(buildIndex);
-        if (name == null) { _engine.Log.Error($"No scene at build index {buildIndex}; the load was ignored."); return; }
-        LoadScene(name);
-    }
-
-    /// <summary>Requests a load by build index that takes effect at the end of the next frame.</summary>
-    public SceneLoad? LoadSceneAsync(int buildIndex)
-    {
-        var name = NameOfBuildIndex(buildIndex);
-        if (name == null || !_engine.Content.SceneExists(name))
-        {
-            _engine.Log.Error($"No scene at build index {buildIndex}; the load was ignored.");
             return null;
         }
-        _pending = new SceneLoad { SceneName = name, RequestedFrame = _engine.Time.FrameCount };
+        _pending = new SceneLoad { SceneName = name, RequestedFrame = requestedFrame };
         LoadRequested?.Invoke(name);
         return _pending;
     }
 
-    public SceneLoad? LoadSceneAsync(string name)
+    private string? SceneAtBuildIndex(int buildIndex)
     {
-        if (!_engine.Content.SceneExists(name)) { _engine.Log.Error($"Scene '{name}' is not in content/scenes; the load was ignored."); return null; }
-        _pending = new SceneLoad { SceneName = name, RequestedFrame = _engine.Time.FrameCount };
-        LoadRequested?.Invoke(name);
-        return _pending;
+        var name = NameOfBuildIndex(buildIndex);
+        if (name == null) _engine.Log.Error($"No scene at build index {buildIndex}; the load was ignored.");
+        return name;
     }
 
     /// <summary>Loads a scene now, outside a frame (start-up, tests). Returns false when it could not load.</summary>
