@@ -25,17 +25,6 @@ internal sealed class ContentTestFolder : IDisposable
 
     public static string[] Warnings(Log log) =>
         log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
-
-    /// <summary>The repository's content/ folder, found by walking up from the test binaries.</summary>
-    public static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = System.IO.Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException($"no content/ folder above {AppContext.BaseDirectory}");
-    }
 }
 
 /// <summary>Base of the content tests that need a scratch folder and a log to read back.</summary>

@@ -7,7 +7,7 @@ namespace SugarLab.Platform.Tests.Content;
 /// <summary>The game's own recipes in content/sounds: each one must load and sound the way the house style asks.</summary>
 public sealed class GameSoundRecipeTests
 {
-    private static readonly string SoundsDir = Path.Combine(ContentTestFolder.RepoContent(), "sounds");
+    private static readonly string SoundsDir = Path.Combine(SugarLab.Testing.Harness.RepoContent, "sounds");
 
     public static TheoryData<string> Clips()
     {
