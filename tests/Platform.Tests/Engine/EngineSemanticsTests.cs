@@ -167,7 +167,8 @@ public class EngineSemanticsTests
         h.Engine.Scenes.LoadScene("Start");
         h.Step();
         Assert.Equal(2, h.Engine.Objects.Count(o => o.Name == "low"));
-        Assert.Single(h.Engine.Objects, o => o.Name == "parent(Clone)" ? false : o.Name == "parent");
+        Assert.Single(h.Engine.Objects, o => o.Name == "parent");
+        Assert.DoesNotContain(h.Engine.Objects, o => o.Name == "parent(Clone)");
     }
 
     [Fact]
