@@ -8,7 +8,9 @@ namespace SugarLab.Game;
 /// The built-in player behind --autoplay and the level playthroughs. It acts only through the pointer, as a child
 /// would: before each frame it looks at the scene and what is on screen, picks the next thing to do (tap a button,
 /// carry a tool to its target, stir, dry, shake, bite the treat) and plays it out as one pointer state per frame.
-/// It knows the menus' buttons by their press messages and level 1 by its tools; elsewhere it waits.
+/// It knows the menus' buttons by their press messages; each level teaches it its own scenes through an
+/// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
+/// it waits.
 /// </summary>
 public sealed class ScriptedPlayer : IFrameDriver
 {
@@ -27,12 +29,17 @@ public sealed class ScriptedPlayer : IFrameDriver
     private string _scene = "";
     private int _bites;
     private int _eatRounds;
-    private bool _leftLevel;
+    private bool _leavingGame;
     // Whether the action under way is the tap on an advertisement card's close button.
     private bool _closingAd;
 
-    /// <summary>True once the end of level 1 has been left through its next button.</summary>
-    public bool Finished => _leftLevel && _scene != "LastScene";
+    private string _leavingScene = "";
+
+    /// <summary>Levels left through their final next button so far.</summary>
+    public int LevelsLeft { get; private set; }
+
+    /// <summary>True once the last scene of the game has been left.</summary>
+    public bool Finished => _leavingGame && _scene != _leavingScene;
 
     /// <summary>Every action started, as "scene: what" (a playthrough that stalls says where).</summary>
     public List<string> Actions { get; } = new();
@@ -102,43 +109,38 @@ public sealed class ScriptedPlayer : IFrameDriver
             case "Splash": return TapButtonWithMessage(e, "Accept");
             case "Main_Menu": return TapButtonWithMessage(e, "switchToLoading");
             case "Selection_Scene": return TapButtonWithMessage(e, "SwitchToLevel_1");
-            case "SampleScene": return MixingScene(e);
-            case "Scene_2": return MouldingScene(e);
-            case "LastScene": return EatingScene(e);
-            default: return null;
         }
+        return LevelMoves.TryGetValue(_scene, out var moves) ? moves.Next(this, e) : null;
     }
 
-    private IEnumerator<(Vector3, bool)>? MixingScene(Engine e)
+    // Every level's moves, found once in the game's own code: a new level brings its moves in its folder.
+    private static readonly Dictionary<string, ISceneMoves> LevelMoves = FindLevelMoves();
+
+    private static Dictionary<string, ISceneMoves> FindLevelMoves()
     {
-        if (InPlay(e, "Water_Jug") is { } jug) return Carry(e, "pour the jug into the bowl", jug, new Vector3(1.09f, -1.61f, 0));
-        if (InPlay(e, "jelly_box") is { } box) return Carry(e, "pour the jelly into the bowl", box, new Vector3(0.08f, -0.6f, 0));
-        if (InPlay(e, "Spoon") is { } spoon)
-            return Scrub(e, "stir the bowl", spoon, horizontal: true, -0.9f, 1.9f, () => InPlay(e, "Spoon") == null);
-        return TapIfReady(e, "back");
+        var byScene = new Dictionary<string, ISceneMoves>(StringComparer.Ordinal);
+        foreach (var type in typeof(ScriptedPlayer).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || !typeof(ISceneMoves).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) continue;
+            var moves = (ISceneMoves)Activator.CreateInstance(type)!;
+            // Add throws on a scene taught twice: two levels claiming one scene is a mistake to see at once.
+            foreach (var scene in moves.Scenes) byScene.Add(scene, moves);
+        }
+        return byScene;
     }
 
-    private IEnumerator<(Vector3, bool)>? MouldingScene(Engine e)
-    {
-        if (InPlay(e, "bowl-pour") is { } bowl) return Carry(e, "pour the bowl into the tube", bowl, new Vector3(0.1f, 2.2f, 0));
-        if (InPlay(e, "dryer") is { } dryer)
-            return Scrub(e, "dry with the dryer", dryer, horizontal: false, 0.6f, 2.25f, () => InPlay(e, "dryer") == null);
-        if (InPlay(e, "test-tube-front") is { } tube)
-            return Scrub(e, "shake the tube", tube, horizontal: true, -1.25f, 0.3f, () => InPlay(e, "test-tube-front") == null);
-        if (InPlay(e, "lipstick") is { } lipstick) return Carry(e, "put the lipstick in its case", lipstick, new Vector3(-2.14f, 2.14f, 0));
-        return TapIfReady(e, "back");
-    }
-
-    private IEnumerator<(Vector3, bool)>? EatingScene(Engine e)
+    /// <summary>
+    /// The finish of a scene whose treat is eaten: get it ready (<paramref name="prepare"/>: choose a decoration,
+    /// serve it), eat ten bites, re-eat, eat ten again, then press <paramref name="next"/> to go on.
+    /// <paramref name="endsLevel"/> counts that press as leaving a level; <paramref name="endsGame"/> as leaving
+    /// the game's last scene.
+    /// </summary>
+    public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<IEnumerator<(Vector3, bool)>?> prepare,
+        bool endsLevel = true, bool endsGame = false)
     {
         var tapArea = e.Find("bg")?.GetComponent<BoxCollider>();
         var eating = tapArea is { IsActiveAndEnabled: true };
-        if (!eating)
-        {
-            if (ButtonReady(e, "back")) return TapIfReady(e, "back");
-            var fruit = FirstFruitButton(e);
-            return fruit == null ? null : Tap(e, "choose a fruit", Centre(fruit));
-        }
+        if (!eating) return prepare();
 
         if (_bites < 10)
         {
@@ -150,16 +152,18 @@ public sealed class ScriptedPlayer : IFrameDriver
         }
 
         // Ten bites: the celebration shows the re-eat and next buttons. Eat once more, then go on.
-        if (!Shows(e, "reset") || !ButtonReady(e, "reset")) return null;
+        if (!Shows(e, reEat) || !ButtonReady(e, reEat)) return null;
         if (_eatRounds == 0)
         {
             _eatRounds++;
             _bites = 0;
-            return TapIfReady(e, "reset");
+            return TapIfReady(e, reEat);
         }
-        if (Shows(e, "tap-to-eat") || !ButtonReady(e, "back")) return null;
-        _leftLevel = true;
-        return TapIfReady(e, "back");
+        if (Shows(e, "tap-to-eat") || !ButtonReady(e, next) || _leavingScene == _scene) return null;
+        if (endsLevel) LevelsLeft++;
+        _leavingScene = _scene;
+        _leavingGame = endsGame;
+        return TapIfReady(e, next);
     }
 
     /// <summary>
@@ -181,7 +185,8 @@ public sealed class ScriptedPlayer : IFrameDriver
 
     // ---- actions -----------------------------------------------------------------------------------
 
-    private IEnumerator<(Vector3, bool)> Tap(Engine e, string what, Vector3 at)
+    /// <summary>Press and release at one point.</summary>
+    public IEnumerator<(Vector3, bool)> Tap(Engine e, string what, Vector3 at)
     {
         Actions.Add($"{_scene}: {what}");
         yield return (at, true);
@@ -190,7 +195,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     }
 
     /// <summary>Press on a tool, carry it in small steps to the target, hold a moment and let go.</summary>
-    private IEnumerator<(Vector3, bool)> Carry(Engine e, string what, GameObject tool, Vector3 target)
+    public IEnumerator<(Vector3, bool)> Carry(Engine e, string what, GameObject tool, Vector3 target)
     {
         Actions.Add($"{_scene}: {what}");
         var from = Centre(tool);
@@ -202,7 +207,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     }
 
     /// <summary>Press on a tool and move it back and forth along one axis until the game takes it away.</summary>
-    private IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high, Func<bool> done)
+    public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high, Func<bool> done)
     {
         Actions.Add($"{_scene}: {what}");
         var at = Centre(tool);
@@ -221,7 +226,8 @@ public sealed class ScriptedPlayer : IFrameDriver
         yield return (at, false);
     }
 
-    private static IEnumerator<(Vector3, bool)> Then(IEnumerator<(Vector3, bool)> action, int idleFrames)
+    /// <summary>An action followed by idle frames with the pointer up.</summary>
+    public static IEnumerator<(Vector3, bool)> Then(IEnumerator<(Vector3, bool)> action, int idleFrames)
     {
         var last = Vector3.Zero;
         while (action.MoveNext())
@@ -232,7 +238,8 @@ public sealed class ScriptedPlayer : IFrameDriver
         for (var i = 0; i < idleFrames; i++) yield return (last, false);
     }
 
-    private IEnumerator<(Vector3, bool)>? TapButtonWithMessage(Engine e, string message)
+    /// <summary>Taps the first ready, visible button (sprite or interface) whose press message is <paramref name="message"/>.</summary>
+    public IEnumerator<(Vector3, bool)>? TapButtonWithMessage(Engine e, string message)
     {
         foreach (var o in e.Objects)
         {
@@ -247,7 +254,8 @@ public sealed class ScriptedPlayer : IFrameDriver
         return null;
     }
 
-    private IEnumerator<(Vector3, bool)>? TapIfReady(Engine e, string name)
+    /// <summary>Taps the named button when it shows and takes presses; null while it does not.</summary>
+    public IEnumerator<(Vector3, bool)>? TapIfReady(Engine e, string name)
     {
         var o = e.Find(name);
         return o != null && ButtonReady(e, name) && Shows(e, name) ? Tap(e, $"press {name}", Centre(o)) : null;
@@ -256,7 +264,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     // ---- looking at the scene ------------------------------------------------------------------------
 
     /// <summary>The named tool when a child could pick it up now: on screen, touchable, with a tool on it, at rest.</summary>
-    private static GameObject? InPlay(Engine e, string name)
+    public static GameObject? InPlay(Engine e, string name)
     {
         var o = e.Find(name);
         if (o == null || !o.ActiveInHierarchy || e.Tweens.IsTweening(o.Transform)) return null;
@@ -268,23 +276,26 @@ public sealed class ScriptedPlayer : IFrameDriver
         return hasTool && Shows(e, name) && OnScreen(e, o) ? o : null;
     }
 
-    private static bool Shows(Engine e, string name) => e.Find(name)?.GetComponent<SpriteRenderer>() is { IsVisible: true };
+    public static bool Shows(Engine e, string name) => e.Find(name)?.GetComponent<SpriteRenderer>() is { IsVisible: true };
 
-    private static bool ButtonReady(Engine e, string name) => e.Find(name)?.GetComponent<SpriteButton>() is { IsActiveAndEnabled: true };
+    public static bool ButtonReady(Engine e, string name) => e.Find(name)?.GetComponent<SpriteButton>() is { IsActiveAndEnabled: true };
 
-    private static bool OnScreen(Engine e, GameObject o) => e.Camera.IsVisible(Centre(o));
+    public static bool OnScreen(Engine e, GameObject o) => e.Camera.IsVisible(Centre(o));
 
-    private static Vector3 Centre(GameObject o)
+    /// <summary>Where a child presses an object: the middle of its collider, or its position.</summary>
+    public static Vector3 Centre(GameObject o)
     {
         var col = o.GetComponent<BoxCollider>();
         var c = col != null ? col.Bounds.Center : o.Transform.Position;
         return c with { Z = 0 };
     }
 
-    private static GameObject? FirstFruitButton(Engine e)
+    /// <summary>The first ready interface button on screen whose press message is <paramref name="message"/>.</summary>
+    public static GameObject? FirstUiButton(Engine e, string message)
     {
         foreach (var o in e.Objects)
-            if (o.IsAlive && o.ActiveInHierarchy && o.GetComponent<UiButton>() is { IsActiveAndEnabled: true, Interactable: true, Message: "Fruit_Btn" } && OnScreen(e, o))
+            if (o.IsAlive && o.ActiveInHierarchy && o.GetComponent<UiButton>() is { IsActiveAndEnabled: true, Interactable: true } b
+                && b.Message == message && OnScreen(e, o))
                 return o;
         return null;
     }

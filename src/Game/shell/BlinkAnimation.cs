@@ -48,6 +48,7 @@ public sealed class BlinkAnimation : Component
     private IEnumerator repeatAnimation2(string name)
     {
         var renderer = this.SpriteOf(name);
+        if (renderer == null) yield break;
         for (var i = animArray.Count - 1; i >= 0; i--)
         {
             yield return Wait.Seconds(time);

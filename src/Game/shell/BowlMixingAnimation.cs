@@ -36,7 +36,7 @@ public sealed class BowlMixingAnimation : Component
     {
         if (!Flag) return;
         InvokeRepeating(nameof(Animate), waitInSeconds, waitInSeconds);
-        Target().FadeTo(1f, 0.5f);
+        Target()?.FadeTo(1f, 0.5f);
         Flag = false;
     }
 
@@ -44,7 +44,7 @@ public sealed class BowlMixingAnimation : Component
     public void Animate()
     {
         if (counterOfLimit >= limit) return;
-        Target().Sprite = animArray[counterOfLimit];
+        if (Target() is { } renderer) renderer.Sprite = animArray[counterOfLimit];
         StartCoroutine(layerFlip());
         counterOfLimit++;
     }
@@ -75,11 +75,12 @@ public sealed class BowlMixingAnimation : Component
     private IEnumerator layerFlip()
     {
         var renderer = Target();
+        if (renderer == null) yield break;
         yield return Wait.Seconds(0.5f);
         renderer.FlipX = true;
         yield return Wait.Seconds(0.5f);
         renderer.FlipX = false;
     }
 
-    private SpriteRenderer Target() => this.SpriteOf(NameOfSprite);
+    private SpriteRenderer? Target() => this.SpriteOf(NameOfSprite);
 }

@@ -60,9 +60,6 @@ public sealed class EatScript : Component, IPointerHandler
 /// </summary>
 public sealed class FinalScene : Component
 {
-    /// <summary>The controllers that count bites, in the order they are looked for.</summary>
-    public static readonly IReadOnlyList<string> BiteControllers = new[] { "LastScene", "IceCream_Last", "SceneEnd", "Scene2nd", "cotton2" };
-
     /// <summary>The engine of a bite-maker that lives on no object (the one an <see cref="EatScript"/> makes).</summary>
     internal Engine? Host { get; set; }
 
@@ -107,31 +104,26 @@ public sealed class FinalScene : Component
 
     private static float Ratio(float a, float b) => b == 0f ? a : a / b;
 
+    // The scene's bite counter is its eating controller, whichever level it belongs to: a finishing scene
+    // has exactly one.
     private static void CountBite(Engine engine)
     {
-        foreach (var name in BiteControllers)
+        var controller = engine.FindComponent<EatingController>();
+        if (controller == null)
         {
-            var controller = SceneControllers.Find(engine, name);
-            if (controller == null) continue;
-            var count = IntMember.For(controller.GetType(), "count");
-            if (count?.Set == null)
-            {
-                engine.Log.Error($"FinalScene: {name} has no writable int 'count' to count bites on.");
-                return;
-            }
-            var now = count.Get(controller) + 1;
-            count.Set(controller, now);
-            engine.Log.Info(now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no eating controller to count bites on.");
             return;
         }
+        controller.count++;
+        engine.Log.Info(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 
 /// <summary>
 /// The end of a level scene where the treat is eaten: the bite counter, the completion check, re-eat and the
 /// eat-start block, shared by the five finishing controllers. A controller passes its re-eat sound and the
-/// buttons revealed at ten bites, ends its final step sequence with <c>yield return EatStart();</c> and its
-/// closing step, and keeps <see cref="Update"/> running the completion check (call <c>base.Update()</c> when
+/// buttons revealed at ten bites, ends its final step sequence with <c>yield return EatStart(closingStep);</c>,
+/// and keeps <see cref="Update"/> running the completion check (call <c>base.Update()</c> when
 /// overriding it). The scene-specific buttons and re-eat sound need their own NeedsObject lines.
 /// </summary>
 [NeedsObject("bg", typeof(BoxCollider), typeof(EatScript))]
@@ -193,12 +185,8 @@ public abstract class EatingController : Component
         count = 0;
         main_helper = false;
         Sound(_reEatSound)?.Play();
-        var container = Engine.Find("Depthmask_Container");
-        if (container == null)
-        {
-            Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'Depthmask_Container'.");
-            return;
-        }
+        var container = this.Obj("Depthmask_Container");
+        if (container == null) return;
         // Removals take effect at the end of the frame, so the walk by index sees every mark. A template kept
         // under the container is not a bite: removing it would leave no mask for the next meal.
         for (var i = 0; i < container.Transform.ChildCount; i++)
@@ -209,20 +197,22 @@ public abstract class EatingController : Component
     }
 
     /// <summary>
-    /// The eat-start block: bites on, "bg" touchable, the pulsing hint for 2.5 s, then the hint hidden (its
-    /// tween keeps running unseen). The controller's closing step follows the yield.
+    /// The eat-start block: bites on, "bg" touchable, then the scene's closing step (what the next button does
+    /// from now on), then the pulsing hint for 2.5 s, and the hint hidden (its tween keeps running unseen).
+    /// <para>
+    /// The closing step runs before the hint's wait, not after it: ten quick bites during the hint reveal the
+    /// next button, and a press then must lead on, not start the serving again.
+    /// </para>
     /// </summary>
-    protected IEnumerator EatStart()
+    protected IEnumerator EatStart(Action closingStep)
     {
-        var bites = Engine.Find("GameObject")?.GetComponent<FinalScene>();
+        var bites = this.Part<FinalScene>("GameObject");
         if (bites != null) bites.Enabled = true;
-        else Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'GameObject' with a FinalScene.");
 
-        var tapArea = Engine.Find("bg")?.GetComponent<BoxCollider>();
-        if (tapArea != null) tapArea.Enabled = true;
-        else Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no 'bg' with a box collider to eat on.");
+        this.Touchable("bg", true);
+        closingStep();
 
-        var hint = Sprite("tap-to-eat");
+        var hint = this.SpriteOf("tap-to-eat");
         if (hint != null)
         {
             hint.Enabled = true;
@@ -241,15 +231,8 @@ public abstract class EatingController : Component
     /// <summary>"win_sound" followed by a random 1 to 4.</summary>
     protected void PlayWinSound() => Sound(SceneCalls.WinSoundName(Engine))?.Play();
 
-    private SpriteRenderer? Sprite(string name) => Part<SpriteRenderer>(name, "sprite");
-    private SpriteButton? Button(string name) => Part<SpriteButton>(name, "button");
-    private AudioSource? Sound(string name) => Part<AudioSource>(name, "sound");
-    private ParticleSystem? Effect(string name) => Part<ParticleSystem>(name, "effect");
-
-    private T? Part<T>(string name, string what) where T : class
-    {
-        var part = Engine.Find(name)?.GetComponent<T>();
-        if (part == null) Engine.Log.Error($"{GetType().Name}: scene '{Engine.Scenes.ActiveSceneName}' has no {what} '{name}'.");
-        return part;
-    }
+    private SpriteRenderer? Sprite(string name) => this.SpriteOf(name);
+    private SpriteButton? Button(string name) => this.ButtonOf(name);
+    private AudioSource? Sound(string name) => this.Part<AudioSource>(name);
+    private ParticleSystem? Effect(string name) => this.Part<ParticleSystem>(name);
 }

@@ -156,6 +156,6 @@ public class LipstickPlaythroughTests
         h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 2 is asked for");
         Assert.Equal(new[] { 2, 3 }, Interstitials(h));
         h.PlayUntil(player, () => requested.Contains("cotton_candy") || h.Logged("Scene 'cotton_candy'"), 2f, "the cotton candy is asked for");
-        Assert.True(player.Finished);
+        Assert.Equal(1, player.LevelsLeft);
     }
 }

@@ -123,8 +123,7 @@ public sealed class LastScene : EatingController
 
     public IEnumerator FinalPlate1()
     {
-        yield return EatStart();
-        SendOnPress("back", "switchtoselectionscene");
+        yield return EatStart(() => SendOnPress("back", "switchtoselectionscene"));
     }
 
     public void switchtoselectionscene() { }

@@ -102,15 +102,29 @@ public class TapToEatTests
         Assert.True(t.H.Shows("tap-to-eat"));
         Assert.True(t.H.Get<FinalScene>("GameObject").Enabled);
         Assert.True(t.H.Get<BoxCollider>("bg").Enabled);
-        Assert.Null(t.H.Get<SpriteButton>("back").Message);
+        // The closing step has run with the block, before the hint's wait.
+        Assert.Equal("switchtoselectionscene", t.H.Get<SpriteButton>("back").Message);
         t.H.StepSeconds(2.6f);
         Assert.False(t.H.Shows("tap-to-eat"));
-        Assert.Equal("switchtoselectionscene", t.H.Get<SpriteButton>("back").Message);
 
         t.Bite(1);
         Assert.Equal(1, t.Controller.count);
         Assert.Equal(1, t.H.PlayCount("Eat_sound"));
         Assert.True(t.H.Logged("Rect Start"));
+    }
+
+    [Fact]
+    public void Ten_quick_bites_during_the_tap_hint_reveal_a_next_button_that_leads_on()
+    {
+        using var t = Table.Laid();
+        t.Controller!.StartCoroutine("FinalPlate1");
+        t.H.Step();
+        t.Bite(10);
+        Assert.True(t.H.Shows("tap-to-eat"), "the bites came while the hint was still up");
+        Assert.True(t.Revealed("back"));
+        Assert.Equal("switchtoselectionscene", t.H.Get<SpriteButton>("back").Message);
+        t.H.StepSeconds(2.6f);
+        Assert.Equal("switchtoselectionscene", t.H.Get<SpriteButton>("back").Message);
     }
 
     [Fact]

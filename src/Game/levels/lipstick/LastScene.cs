@@ -45,7 +45,7 @@ public sealed class LastScene : EatingController
         var sprite = FruitFolder + PictureName(picture);
         var exists = Engine.Content.Sprites.Exists(sprite);
         // A picture with no fruit of its name leaves the treat without a fruit rather than with a broken picture.
-        this.SpriteOf("fruit-1").Sprite = exists ? sprite : null;
+        this.SetSprite("fruit-1", exists ? sprite : null);
         if (!exists) Engine.Log.Warning($"Fruit_Btn: there is no fruit picture '{sprite}'.");
 
         this.PlayEffect("Sparkles");
@@ -66,14 +66,11 @@ public sealed class LastScene : EatingController
     {
         this.Hide("back");
         this.Button("back", false);
-        // The button's next press leaves the level. Set now rather than after the tap hint: ten quick bites
-        // during the hint reveal the button, and a press then must lead on, not serve the plate again.
-        SendOnPress("back", nameof(switchtoselectionscene));
         fruit_Panel?.SetActive(false);
         this.Show("plate");
         yield return Wait.Seconds(0.5f);
 
-        yield return EatStart();
+        yield return EatStart(() => SendOnPress("back", nameof(switchtoselectionscene)));
     }
 
     /// <summary>The next button's second press: on to level 2 through the loading scene.</summary>

@@ -74,7 +74,7 @@ public sealed class MakeUp : Component
         this.MoveLocal(tool, -2.13f, -1.28f, 0.5f);
         EntryOfObject_Sound();
         yield return Wait.Seconds(0f);
-        Engine.Require(tool).AddComponent<Drag>();
+        this.GiveTool<Drag>(tool);
     }
 
     /// <summary>Called by the jug's drop rule once the jug is over the bowl.</summary>
@@ -97,7 +97,7 @@ public sealed class MakeUp : Component
         yield return Wait.Seconds(0.3f);
 
         this.MoveLocal("Spoon", 1.27f, -1.29f, 0.3f);
-        Engine.Require("Spoon").AddComponent<Drag>();
+        this.GiveTool<Drag>("Spoon");
         helper = true;
         this.Show("mix-arrow");
         this.Show("bar-back");
@@ -111,12 +111,12 @@ public sealed class MakeUp : Component
     private IEnumerator PourIntoBowl(string tool, Vector3 tilt, string stream, string sound, string contents)
     {
         this.MoveLocal(tool, -0.4f, -0.33f, 0.6f);
-        this.T(tool).RotateTo(tilt, 0.5f);
+        this.Rotate(tool, tilt, 0.5f);
         yield return Wait.Seconds(0.5f);
 
         this.PlayEffect(stream);
         this.PlaySound(sound);
-        this.T(contents).ScaleTo(new Vector3(1f, 1f, 0f), 2f);
+        this.Scale(contents, 1f, 1f, 2f);
         yield return Wait.Seconds(2f);
 
         this.StopEffect(stream);
@@ -125,7 +125,7 @@ public sealed class MakeUp : Component
         win_sound();
         yield return Wait.Seconds(1f);
 
-        this.T(tool).RotateTo(new Vector3(0f, 0f, 48.616f), 1f);
+        this.Rotate(tool, 48.616f, 1f);
         this.MoveLocal(tool, -5.95f, -1.16f, 1.5f);
         yield return Wait.Seconds(1f);
     }
@@ -152,33 +152,33 @@ public sealed class MakeUp : Component
             case 5:
                 FadeContents(0.7f);
                 this.FadeSprite("stage-1", 0.2f, 0.5f);
-                MoveBar(0f);
+                this.MoveBar(ProgressBar.Empty);
                 Engine.Tweens.Play("rotate");
                 break;
             case 10:
                 FadeContents(0.5f);
                 this.FadeSprite("stage-1", 0.4f, 0.5f);
-                MoveBar(0.3440657f);
+                this.MoveBar(ProgressBar.Stop2);
                 break;
             case 20:
                 FadeContents(0.3f);
                 this.FadeSprite("stage-1", 0.6f, 0.5f);
-                MoveBar(0.5944443f);
+                this.MoveBar(ProgressBar.Stop3);
                 break;
             case 30:
                 FadeContents(0.1f);
                 this.SetSprite("stage-1", "stage-2");
-                MoveBar(0.8857939f);
+                this.MoveBar(ProgressBar.Stop4);
                 break;
             case 40:
                 FadeContents(0f);
                 this.FadeSprite("stage-1", 0.8f, 0f);
-                MoveBar(1.173517f);
+                this.MoveBar(ProgressBar.Stop5);
                 break;
             case 50:
                 this.SetSprite("stage-1", "stage-3");
                 this.MoveLocal("stage-1", -0.029f, 0.291f, 0f);
-                MoveBar(1.700106f);
+                this.MoveBar(ProgressBar.Full);
                 break;
             case 60:
                 EndOfStirring();
@@ -191,8 +191,6 @@ public sealed class MakeUp : Component
         this.FadeSprite("Water_in_Bowl", alpha, 0.3f);
         this.FadeSprite("jelly-in-bowl", alpha, 0.3f);
     }
-
-    private void MoveBar(float x) => this.T("DepthMask").LocalMoveXTo(x, 0.5f);
 
     /// <summary>The mixture is done: put the spoon away, celebrate and let the next button work. Runs once.</summary>
     private void EndOfStirring()

@@ -68,7 +68,7 @@ public sealed class Scene2 : Component
     protected override void Start()
     {
         StartCoroutine(Move_bowl());
-        Engine.Require("bowl-pour").AddComponent<Drag>();
+        this.GiveTool<Drag>("bowl-pour");
     }
 
     private IEnumerator Move_bowl()
@@ -85,13 +85,13 @@ public sealed class Scene2 : Component
     {
         Engine.Log.Info("hhh");
         this.MoveLocal("bowl-pour", -0.67f, 2.03f, 0.5f);
-        this.T("bowl-pour").RotateTo(new Vector3(0f, 0f, -15.866f), 0.5f);
+        this.Rotate("bowl-pour", -15.866f, 0.5f);
         yield return Wait.Seconds(0.5f);
 
         this.PlayEffect("pink_particles");
         this.PlaySound("CreamPour");
         this.FadeSprite("pour-mix", 0.6f, 1.5f);
-        this.T("jelly-in-test-tube").ScaleYTo(1f, 3f);
+        this.ScaleY("jelly-in-test-tube", 1f, 3f);
         yield return Wait.Seconds(3f);
 
         this.FadeSprite("pour-mix", 0f, 1.5f);
@@ -109,7 +109,7 @@ public sealed class Scene2 : Component
         EntryOfObject_Sound();
         helper = true;
         this.Show("bar-back2");
-        Engine.Require("dryer").AddComponent<Dryer>();
+        this.GiveTool<Dryer>("dryer");
     }
 
     /// <summary>The stroke counters: the dryer's vertical strokes, then the tube's sideways strokes.</summary>
@@ -130,10 +130,10 @@ public sealed class Scene2 : Component
         }
         switch (a)
         {
-            case 20: MoveBar(0.225705f); break;
-            case 30: MoveBar(0.5944443f); break;
-            case 40: MoveBar(1.173517f); break;
-            case 50: MoveBar(1.700106f); break;
+            case 20: this.MoveBar(ProgressBar.Stop1); break;
+            case 30: this.MoveBar(ProgressBar.Stop3); break;
+            case 40: this.MoveBar(ProgressBar.Stop5); break;
+            case 50: this.MoveBar(ProgressBar.Full); break;
             case 60:
                 this.RemoveComponent<Dryer>("dryer");
                 this.Hide("up-down-arrow");
@@ -156,11 +156,11 @@ public sealed class Scene2 : Component
         {
             case 10:
                 this.Hide("hand");
-                MoveBar(0.225705f);
+                this.MoveBar(ProgressBar.Stop1);
                 break;
-            case 20: MoveBar(0.5944443f); break;
-            case 30: MoveBar(1.173517f); break;
-            case 50: MoveBar(1.700106f); break;
+            case 20: this.MoveBar(ProgressBar.Stop3); break;
+            case 30: this.MoveBar(ProgressBar.Stop5); break;
+            case 50: this.MoveBar(ProgressBar.Full); break;
             case 60:
                 this.RemoveComponent<Drag>("test-tube-front");
                 this.StopSound("Dryer_Sound");
@@ -170,8 +170,6 @@ public sealed class Scene2 : Component
                 break;
         }
     }
-
-    private void MoveBar(float x, float duration = 0.5f) => this.T("DepthMask").LocalMoveXTo(x, duration);
 
     /// <summary>Drying is done: the stand and the dryer go, the bar empties, the tube comes up to be shaken.</summary>
     private IEnumerator wait1()
@@ -188,26 +186,26 @@ public sealed class Scene2 : Component
         this.StopSound("Dryer_Sound");
         this.MoveLocal("dryer", -2.04f, 10.06f, 0.5f);
         this.MoveLocal("bar-back2", -5.93f, 3.32f, 0.4f);
-        MoveBar(0.025705f, 0f);
+        this.MoveBar(0.025705f, 0f);
         yield return Wait.Seconds(0.5f);
 
         this.MoveLocal("test-tube-front", 0.01f, 0.32f, 0.5f);
         yield return Wait.Seconds(0.5f);
 
-        this.T("test-tube-front").RotateTo(new Vector3(0.123f, 0.295f, -22.061f), 0.5f);
+        this.Rotate("test-tube-front", new Vector3(0.123f, 0.295f, -22.061f), 0.5f);
         this.Show("up-down-arrow");
         this.Show("hand");
         this.MoveLocal("bar-back2", -0.09f, 3.32f, 0.4f);
         helper2 = true;
         yield return Wait.Seconds(0f);
 
-        Engine.Require("test-tube-front").AddComponent<Drag>();
+        this.GiveTool<Drag>("test-tube-front");
     }
 
     /// <summary>Shaking is done: the tube turns over and the lipstick comes out, ready for its case.</summary>
     private IEnumerator wait2()
     {
-        this.T("test-tube-front").RotateTo(new Vector3(-0.207f, -0.243f, -219.849f), 0.5f);
+        this.Rotate("test-tube-front", new Vector3(-0.207f, -0.243f, -219.849f), 0.5f);
         yield return Wait.Seconds(0.7f);
 
         this.MoveLocal("test-tube-front", 1.12f, 1.72f, 0.5f);
@@ -227,7 +225,7 @@ public sealed class Scene2 : Component
 
         this.Show("lipstick-case");
         this.Show("down-arrow");
-        Engine.Require("lipstick").AddComponent<Drag>();
+        this.GiveTool<Drag>("lipstick");
     }
 
     /// <summary>The next button's press message: straight on to the last scene.</summary>
