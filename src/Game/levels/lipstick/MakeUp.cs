@@ -130,60 +130,33 @@ public sealed class MakeUp : Component
         yield return Wait.Seconds(1f);
     }
 
+    private readonly Milestones _stirring;
+
+    public MakeUp()
+    {
+        // Each milestone acts on every frame the count rests on it; restarting a tween towards the same value
+        // ends in the same picture. The last one clears the flag, so it acts once.
+        _stirring = new Milestones
+        {
+            { 5, () => { FadeContents(0.7f); this.FadeSprite("stage-1", 0.2f, 0.5f); this.MoveBar(ProgressBar.Empty); Engine.Tweens.Play("rotate"); } },
+            { 10, () => { FadeContents(0.5f); this.FadeSprite("stage-1", 0.4f, 0.5f); this.MoveBar(ProgressBar.Stop2); } },
+            { 20, () => { FadeContents(0.3f); this.FadeSprite("stage-1", 0.6f, 0.5f); this.MoveBar(ProgressBar.Stop3); } },
+            { 30, () => { FadeContents(0.1f); this.SetSprite("stage-1", "stage-2"); this.MoveBar(ProgressBar.Stop4); } },
+            { 40, () => { FadeContents(0f); this.FadeSprite("stage-1", 0.8f, 0f); this.MoveBar(ProgressBar.Stop5); } },
+            { 50, () => { this.SetSprite("stage-1", "stage-3"); this.MoveLocal("stage-1", -0.029f, 0.291f, 0f); this.MoveBar(ProgressBar.Full); } },
+            { 60, EndOfStirring },
+        };
+    }
+
     /// <summary>The stroke counter: one stroke each frame the spoon has moved far enough sideways since the last one.</summary>
     protected override void Update()
     {
         if (!helper || obj == null) return;
 
-        var dx = obj.Position.X - lastPos.X;
-        if (dx > threshold || dx < -threshold)
-        {
-            lastPos = obj.Position;
-            a++;
-            // One line per stroke (with the position it was counted at) rather than one per frame: the log
-            // stays readable and a frame without a stroke writes nothing.
-            Engine.Log.Info($"{a} {lastPos}");
-        }
-
-        // Each milestone acts on every frame the count rests on it; restarting a tween towards the same value
-        // ends in the same picture.
-        switch (a)
-        {
-            case 5:
-                FadeContents(0.7f);
-                this.FadeSprite("stage-1", 0.2f, 0.5f);
-                this.MoveBar(ProgressBar.Empty);
-                Engine.Tweens.Play("rotate");
-                break;
-            case 10:
-                FadeContents(0.5f);
-                this.FadeSprite("stage-1", 0.4f, 0.5f);
-                this.MoveBar(ProgressBar.Stop2);
-                break;
-            case 20:
-                FadeContents(0.3f);
-                this.FadeSprite("stage-1", 0.6f, 0.5f);
-                this.MoveBar(ProgressBar.Stop3);
-                break;
-            case 30:
-                FadeContents(0.1f);
-                this.SetSprite("stage-1", "stage-2");
-                this.MoveBar(ProgressBar.Stop4);
-                break;
-            case 40:
-                FadeContents(0f);
-                this.FadeSprite("stage-1", 0.8f, 0f);
-                this.MoveBar(ProgressBar.Stop5);
-                break;
-            case 50:
-                this.SetSprite("stage-1", "stage-3");
-                this.MoveLocal("stage-1", -0.029f, 0.291f, 0f);
-                this.MoveBar(ProgressBar.Full);
-                break;
-            case 60:
-                EndOfStirring();
-                break;
-        }
+        // One line per stroke (with the position it was counted at) rather than one per frame: the log stays
+        // readable and a frame without a stroke writes nothing.
+        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a} {lastPos}");
+        _stirring.Act(a);
     }
 
     private void FadeContents(float alpha)

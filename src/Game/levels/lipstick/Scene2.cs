@@ -112,62 +112,54 @@ public sealed class Scene2 : Component
         this.GiveTool<Dryer>("dryer");
     }
 
+    private readonly Milestones _drying;
+    private readonly Milestones _shaking;
+
+    public Scene2()
+    {
+        _drying = new Milestones
+        {
+            { 20, () => this.MoveBar(ProgressBar.Stop1) },
+            { 30, () => this.MoveBar(ProgressBar.Stop3) },
+            { 40, () => this.MoveBar(ProgressBar.Stop5) },
+            { 50, () => this.MoveBar(ProgressBar.Full) },
+            { 60, () =>
+                {
+                    this.RemoveComponent<Dryer>("dryer");
+                    this.Hide("up-down-arrow");
+                    helper = false;
+                    StartCoroutine(wait1());
+                } },
+        };
+        _shaking = new Milestones
+        {
+            { 10, () => { this.Hide("hand"); this.MoveBar(ProgressBar.Stop1); } },
+            { 20, () => this.MoveBar(ProgressBar.Stop3) },
+            { 30, () => this.MoveBar(ProgressBar.Stop5) },
+            { 50, () => this.MoveBar(ProgressBar.Full) },
+            { 60, () =>
+                {
+                    this.RemoveComponent<Drag>("test-tube-front");
+                    this.StopSound("Dryer_Sound");
+                    this.Hide("up-down-arrow");
+                    helper2 = false;
+                    StartCoroutine(wait2());
+                } },
+        };
+    }
+
     /// <summary>The stroke counters: the dryer's vertical strokes, then the tube's sideways strokes.</summary>
     protected override void Update()
     {
-        if (helper && obj != null) Drying();
-        if (helper2 && obj2 != null) Shaking();
-    }
-
-    private void Drying()
-    {
-        var dy = obj!.Position.Y - lastPos.Y;
-        if (dy > threshold || dy < -threshold)
+        if (helper && obj != null)
         {
-            lastPos = obj.Position;
-            a++;
-            Engine.Log.Info($"{a}");
+            if (Strokes.Count(obj, StrokeAxis.Y, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+            _drying.Act(a);
         }
-        switch (a)
+        if (helper2 && obj2 != null)
         {
-            case 20: this.MoveBar(ProgressBar.Stop1); break;
-            case 30: this.MoveBar(ProgressBar.Stop3); break;
-            case 40: this.MoveBar(ProgressBar.Stop5); break;
-            case 50: this.MoveBar(ProgressBar.Full); break;
-            case 60:
-                this.RemoveComponent<Dryer>("dryer");
-                this.Hide("up-down-arrow");
-                helper = false;
-                StartCoroutine(wait1());
-                break;
-        }
-    }
-
-    private void Shaking()
-    {
-        var dx = obj2!.Position.X - lastPos.X;
-        if (dx > threshold || dx < -threshold)
-        {
-            lastPos = obj2.Position;
-            d++;
-            Engine.Log.Info($"{d}");
-        }
-        switch (d)
-        {
-            case 10:
-                this.Hide("hand");
-                this.MoveBar(ProgressBar.Stop1);
-                break;
-            case 20: this.MoveBar(ProgressBar.Stop3); break;
-            case 30: this.MoveBar(ProgressBar.Stop5); break;
-            case 50: this.MoveBar(ProgressBar.Full); break;
-            case 60:
-                this.RemoveComponent<Drag>("test-tube-front");
-                this.StopSound("Dryer_Sound");
-                this.Hide("up-down-arrow");
-                helper2 = false;
-                StartCoroutine(wait2());
-                break;
+            if (Strokes.Count(obj2, StrokeAxis.X, ref lastPos, threshold, ref d)) Engine.Log.Info($"{d}");
+            _shaking.Act(d);
         }
     }
 
