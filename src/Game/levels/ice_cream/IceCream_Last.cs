@@ -288,6 +288,9 @@ public sealed class IceCream_Last : EatingController
         this.Button("back (1)", false);
         this.Hide("icecream-brush");
         this.Button("icecream-brush", false);
+        // Its box lies over the cone: left touchable it would take the taps meant for the treat, and no bite would
+        // count there.
+        this.Touchable("icecream-brush", false);
         this.Show("plate");
 
         yield return EatStart(() => SendOnPress("back (1)", nameof(switchtoselectionscene)));

@@ -1,0 +1,71 @@
+using System.Numerics;
+using SugarLab.Platform;
+using static SugarLab.Game.ScriptedPlayer;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// How the scripted player makes the ice cream: tip the plates, press the knob and stir; pour, whip and freeze;
+/// scoop, smooth, turn out, put on the cone, decorate and eat. The candy-slab scene between them teaches itself.
+/// </summary>
+public sealed class IceCreamMoves : ISceneMoves
+{
+    public IReadOnlyList<string> Scenes { get; } = new[] { "IceCream", "IceCream3", "IceCream_Last" };
+
+    public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
+    {
+        "IceCream" => Mixing(p, e),
+        "IceCream3" => Freezing(p, e),
+        _ => p.EatTheTreat(e, "back (1)", "reset", () => ConeAndCandies(p, e), endsLevel: true, endsGame: true),
+    };
+
+    private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)
+    {
+        if (InPlay(e, "plateM") is { } marshmallows) return p.Carry(e, "tip the marshmallows into the bowl", marshmallows, new Vector3(0.2f, -1.2f, 0));
+        if (InPlay(e, "plateB") is { } berries) return p.Carry(e, "tip the berries into the bowl", berries, new Vector3(0.2f, -1.2f, 0));
+        if (ButtonReady(e, "knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "knob");
+        if (InPlay(e, "spoon-on-table") is { } spoon)
+            return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -1.7f, 0.2f, () => InPlay(e, "spoon-on-table") == null);
+        return p.TapIfReady(e, "back");
+    }
+
+    private static IEnumerator<(Vector3, bool)>? Freezing(ScriptedPlayer p, Engine e)
+    {
+        if (InPlay(e, "milk-pour") is { } milk) return p.Carry(e, "pour the milk", milk, new Vector3(-0.9f, 0.2f, 0));
+        if (InPlay(e, "CreamBowl") is { } cream) return p.Carry(e, "pour the cream", cream, new Vector3(-0.6f, -0.7f, 0));
+        if (InPlay(e, "VanillaBowl") is { } vanilla) return p.Carry(e, "pour the vanilla", vanilla, new Vector3(-0.6f, -0.7f, 0));
+        if (InPlay(e, "beater") is { } beater)
+            return p.Scrub(e, "whip the mixture", beater, horizontal: true, -2.0f, -0.1f, () => InPlay(e, "beater") == null);
+        if (InPlay(e, "bowl") is { } bowl) return p.Carry(e, "put the bowl in the freezer", bowl, new Vector3(0.26f, -2.0f, 0));
+        if (ButtonReady(e, "freezer-knob") && Shows(e, "freezer-knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "freezer-knob");
+        return p.TapIfReady(e, "back");
+    }
+
+    private static IEnumerator<(Vector3, bool)>? ConeAndCandies(ScriptedPlayer p, Engine e)
+    {
+        if (InPlay(e, "scoop") is { } scoop)
+        {
+            // The scoop's live target moves on with the scene: the tub first, then the mould.
+            var full = e.FindComponent<IceCream_Last>()?.b == 1;
+            return full
+                ? p.Carry(e, "drop the ice cream into the mould", scoop, new Vector3(0.7f, 0.5f, 0))
+                : p.Carry(e, "scoop the ice cream", scoop, new Vector3(0.7f, 0.4f, 0));
+        }
+        if (InPlay(e, "spoon") is { } spoon)
+            return p.Scrub(e, "smooth the ice cream", spoon, horizontal: true, -0.2f, 1.3f, () => InPlay(e, "spoon") == null);
+        if (ButtonReady(e, "icecream-brush") && !Tweening(e, "hand")) return Press(p, e, "icecream-brush");
+        if (InPlay(e, "brush") is { } brush) return p.Carry(e, "put the ice cream on the cone", brush, new Vector3(0f, 0.7f, 0));
+        if (ButtonReady(e, "back (1)") && Shows(e, "back (1)")) return p.TapIfReady(e, "back (1)");
+        if (ButtonReady(e, "back") && Shows(e, "back")) return p.TapIfReady(e, "back");
+        var sprinkles = FirstUiButton(e, "B_Btn");
+        if (sprinkles != null) return p.Tap(e, "choose the sprinkles", Centre(sprinkles));
+        var candy = FirstUiButton(e, "C_Btn");
+        return candy == null ? null : p.Tap(e, "choose a candy", Centre(candy));
+    }
+
+    /// <summary>The mould's handle still shows faintly at first, so it is pressed by its place rather than its look.</summary>
+    private static IEnumerator<(Vector3, bool)>? Press(ScriptedPlayer p, Engine e, string name) =>
+        e.Find(name) is { } o ? p.Tap(e, $"press {name}", Centre(o)) : null;
+
+    private static bool Tweening(Engine e, string name) => e.Find(name) is { } o && e.Tweens.IsTweening(o.Transform);
+}
