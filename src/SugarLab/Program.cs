@@ -115,7 +115,13 @@ static int Run(CommandLine line, string dataDir, Log log)
     var engine = GameSetup.CreateEngine(services, content);
 
     IFrameDriver? driver = null;
-    if (line.Autoplay)
+    if (line.MonkeySeed is { } monkeySeed)
+    {
+        if (line.Autoplay) log.Warning("--monkey and --autoplay both given: the monkey plays.");
+        driver = new MonkeyPlayer(monkeySeed);
+        log.Info($"The monkey player plays with seed {monkeySeed}.");
+    }
+    else if (line.Autoplay)
     {
         driver = GameSetup.CreateAutoplay();
         if (driver == null) log.Warning("Autoplay is not available: the game has no demo player yet; playing by hand.");

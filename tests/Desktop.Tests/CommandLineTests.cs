@@ -30,6 +30,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--exit-after", "-1" }, "'-1'")]
     [InlineData(new[] { "--exit-after=NaN" }, "'NaN'")]
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
+    [InlineData(new[] { "--monkey", "many" }, "--monkey needs a whole number seed, not 'many'")]
+    [InlineData(new[] { "--monkey" }, "--monkey needs a whole number seed")]
     public void A_bad_command_line_names_the_problem_and_exits_2(string[] args, string expected)
     {
         var data = GameProcess.TempDir("data");
@@ -46,7 +48,7 @@ public sealed class CommandLineTests
         var run = GameProcess.Run(new[] { "--help" }, underXvfb: false, WithoutDisplay);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--help" })
+        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--help" })
             Assert.Contains(flag, run.StdOut);
     }
 
