@@ -1,6 +1,5 @@
 using System.Numerics;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace SugarLab.Game;
 
@@ -173,7 +172,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     private bool AdCardInTheWay(Engine e, out Vector3? close)
     {
         close = null;
-        if (AdSimulation.For(e).Screen.Card is not { IsOpen: true } card) return false;
+        if (e.Overlays.PointerHolder is not { } card) return false;
         if (_action != null && _closingAd) return false;
         if (card.CloseButtonShown)
         {
