@@ -7,8 +7,8 @@ using SugarLab.Platform.Desktop;
 using SugarLab.Platform.Services;
 
 // Exit codes: 0 a normal end, 1 the game could not start (content, data folder), 2 a bad command line or an
-// unknown scene, 3 no display to open the window on.
-const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder.
+const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
 var line = CommandLine.Parse(args, out var usageError);
@@ -33,6 +33,14 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 {
     Console.Error.WriteLine($"SugarLab: the data folder '{dataDir}' cannot be created: {e.Message}");
     return line.DataDir != null ? ExitUsage : ExitFailed;
+}
+
+// Taken before the log opens: a second game must not even touch the first one's log.
+using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+if (folderLock == null)
+{
+    Console.Error.WriteLine($"SugarLab: {lockProblem}");
+    return ExitBusy;
 }
 
 var log = new Log();
@@ -98,6 +106,13 @@ static int Run(CommandLine line, string dataDir, Log log)
     if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
     {
+        Console.Error.WriteLine(NeedsDisplay);
+        return ExitNoDisplay;
+    }
+    if (DisplayCheck.Problem() is { } displayProblem)
+    {
+        log.Error($"No window: {displayProblem}");
+        Console.Error.WriteLine($"SugarLab: {displayProblem}");
         Console.Error.WriteLine(NeedsDisplay);
         return ExitNoDisplay;
     }
