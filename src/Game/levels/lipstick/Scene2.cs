@@ -185,6 +185,9 @@ public sealed class Scene2 : Component
         yield return Wait.Seconds(0.5f);
 
         this.Rotate("test-tube-front", new Vector3(0.123f, 0.295f, -22.061f), 0.5f);
+        // The tube is shaken from side to side (only sideways strokes count), so the arrow that pointed up and
+        // down for the dryer turns to point the way the hand must go.
+        this.Rotate("up-down-arrow", 90f, 0f);
         this.Show("up-down-arrow");
         this.Show("hand");
         this.MoveLocal("bar-back2", -0.09f, 3.32f, 0.4f);
