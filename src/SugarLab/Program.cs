@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using SugarLab;
 using SugarLab.Game;
@@ -44,7 +45,8 @@ if (folderLock == null)
 }
 
 var log = new Log();
-log.SinkLevel = LogLevel.Info;
+// The diagnostic lines of the scene code (counters, positions) are for a developer: --verbose shows them.
+log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
 log.AddSink(new ConsoleLogSink());
 FileLogSink? fileLog = null;
 try
@@ -57,12 +59,20 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
 }
 
+var version = typeof(CommandLine).Assembly.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>()?.InformationalVersion
+              ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "?";
+var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $"Wayland '{wayland}'"
+    : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $"X '{x}'" : "none";
+log.Info($"Sugar Lab {version.Split('+')[0]} starts: data folder '{dataDir}', display {display}.");
+var exitCode = ExitFailed;
 try
 {
-    return Run(line, dataDir, log);
+    exitCode = Run(line, dataDir, log);
+    return exitCode;
 }
 finally
 {
+    log.Info($"Sugar Lab exits (code {exitCode}).");
     fileLog?.Dispose();
 }
 

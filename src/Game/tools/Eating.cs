@@ -71,7 +71,7 @@ public sealed class FinalScene : Component
     public void AddMask(float x, float y)
     {
         var engine = World;
-        engine.Log.Info("Rect Start");
+        engine.Log.Debug("Rect Start");
 
         var sound = engine.Find("Eat_sound")?.GetComponent<AudioSource>();
         if (sound != null) sound.Play();
@@ -115,7 +115,7 @@ public sealed class FinalScene : Component
             return;
         }
         controller.count++;
-        engine.Log.Info(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        engine.Log.Debug(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 

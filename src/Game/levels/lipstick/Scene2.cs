@@ -83,7 +83,7 @@ public sealed class Scene2 : Component
 
     private IEnumerator ForParticles()
     {
-        Engine.Log.Info("hhh");
+        Engine.Log.Debug("hhh");
         this.MoveLocal("bowl-pour", -0.67f, 2.03f, 0.5f);
         this.Rotate("bowl-pour", -15.866f, 0.5f);
         yield return Wait.Seconds(0.5f);
@@ -153,12 +153,12 @@ public sealed class Scene2 : Component
     {
         if (helper && obj != null)
         {
-            if (Strokes.Count(obj, StrokeAxis.Y, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+            if (Strokes.Count(obj, StrokeAxis.Y, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a}");
             _drying.Act(a);
         }
         if (helper2 && obj2 != null)
         {
-            if (Strokes.Count(obj2, StrokeAxis.X, ref lastPos, threshold, ref d)) Engine.Log.Info($"{d}");
+            if (Strokes.Count(obj2, StrokeAxis.X, ref lastPos, threshold, ref d)) Engine.Log.Debug($"{d}");
             _shaking.Act(d);
         }
     }
