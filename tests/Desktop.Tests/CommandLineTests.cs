@@ -78,7 +78,7 @@ public sealed class CommandLineTests
         var run = GameProcess.Run(new[] { "--help" }, underXvfb: false, WithoutDisplay);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--help" })
+        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--verbose", "--help" })
             Assert.Contains(flag, run.StdOut);
     }
 
