@@ -29,9 +29,9 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The MonoGame window that hosts an <see cref="Engine"/>: a resizable 1280 x 720 window with the 16:9 virtual
-/// screen letterboxed inside it. Each frame: mouse and typed text into the engine's pointer, the demo player
-/// (if any), one engine tick of the real frame time (capped at 0.1 s), then the drawing. A fault in a frame is
-/// logged and the next frame goes on.
+/// screen letterboxed inside it. Each frame: the pointer (see <see cref="PointerLatch"/>) and typed text into the
+/// engine, the demo player (if any), one engine tick of the real frame time (capped at 0.1 s), then the drawing.
+/// A fault in a frame is logged and the next frame goes on.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
