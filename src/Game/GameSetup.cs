@@ -31,6 +31,7 @@ public static class GameSetup
         var engine = new Engine(services, content);
         // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
         SingletonHost.Bind(engine, new AdSimulation(engine));
+        IdleHint.Create(engine);
         return engine;
     }
 }

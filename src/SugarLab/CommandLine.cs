@@ -15,6 +15,7 @@ public sealed class CommandLine
           --data-dir DIR        keep preferences, progress, the log and the sprite cache in DIR
                                 (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
+          --verbose             also log the game's diagnostic lines (counters, positions)
           --help                show this help and quit
         """;
 
@@ -25,6 +26,7 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public double? ExitAfter { get; private set; }
     public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>Parses "--flag value" and "--flag=value" forms; returns null and sets <paramref name="error"/> on a bad line.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +55,10 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     line.Help = true;
+                    break;
+                case "--verbose":
+                    if (inline != null) { error = "--verbose takes no value."; return null; }
+                    line.Verbose = true;
                     break;
                 case "--autoplay":
                     if (inline != null) { error = "--autoplay takes no value."; return null; }
