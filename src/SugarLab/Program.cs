@@ -114,12 +114,7 @@ static int Run(CommandLine line, string dataDir, Log log)
     };
     var engine = GameSetup.CreateEngine(services, content);
 
-    IFrameDriver? driver = null;
-    if (line.Autoplay)
-    {
-        driver = GameSetup.CreateAutoplay();
-        if (driver == null) log.Warning("Autoplay is not available: the game has no demo player yet; playing by hand.");
-    }
+    IFrameDriver? driver = line.Autoplay ? GameSetup.CreateAutoplay() : null;
 
     if (!engine.Scenes.LoadImmediately(startScene))
     {
