@@ -73,23 +73,18 @@ public sealed class FinalScene : Component
         var engine = World;
         engine.Log.Info("Rect Start");
 
-        var sound = engine.Find("Eat_sound")?.GetComponent<AudioSource>();
-        if (sound != null) sound.Play();
-        else engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no sound object 'Eat_sound'.");
-
+        // The scene code's one policy for a missing part (SceneCalls), in the engine this bite-maker serves:
+        // logged once per bite-maker and name, and that part of the bite is skipped.
+        this.PartIn<AudioSource>(engine, "Eat_sound")?.Play();
         LeaveBiteMark(engine, new Vector3(x, y, 0f));
         CountBite(engine);
     }
 
-    private static void LeaveBiteMark(Engine engine, Vector3 at)
+    private void LeaveBiteMark(Engine engine, Vector3 at)
     {
-        var template = engine.Find("DepthMask_E");
-        var container = engine.Find("Depthmask_Container");
-        if (template == null || container == null)
-        {
-            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' needs 'DepthMask_E' and 'Depthmask_Container' for bite marks.");
-            return;
-        }
+        var template = this.ObjIn(engine, "DepthMask_E");
+        var container = this.ObjIn(engine, "Depthmask_Container");
+        if (template == null || container == null) return;
         var mark = engine.Instantiate(template, container.Transform);
         // Keep the template's own size in the world, whatever the container's scale, as a clone made in the world
         // and then put under the container would.
@@ -106,12 +101,13 @@ public sealed class FinalScene : Component
 
     // The scene's bite counter is its eating controller, whichever level it belongs to: a finishing scene
     // has exactly one.
-    private static void CountBite(Engine engine)
+    private void CountBite(Engine engine)
     {
         var controller = engine.FindComponent<EatingController>();
         if (controller == null)
         {
-            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no eating controller to count bites on.");
+            SceneCalls.ReportOnce(this, engine, "(eating controller)",
+                $"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no eating controller to count bites on.");
             return;
         }
         controller.count++;
