@@ -165,13 +165,13 @@ public abstract class EatingController : Component
     {
         if (main_helper || count != BitesToFinish) return;
         main_helper = true;
-        Effect("ConfettiDirectionalRomantic (1)")?.Play();
-        Effect("ConfettiDirectionalRomantic")?.Play();
+        this.PlayEffect("ConfettiDirectionalRomantic (1)");
+        this.PlayEffect("ConfettiDirectionalRomantic");
         PlayWinSound();
         foreach (var button in _finishButtons)
         {
-            if (Sprite(button) is { } r) r.Enabled = true;
-            if (Button(button) is { } b) b.Enabled = true;
+            this.Show(button);
+            this.Button(button, true);
         }
     }
 
@@ -180,7 +180,7 @@ public abstract class EatingController : Component
     {
         count = 0;
         main_helper = false;
-        Sound(_reEatSound)?.Play();
+        this.PlaySound(_reEatSound);
         var container = this.Obj("Depthmask_Container");
         if (container == null) return;
         // Removals take effect at the end of the frame, so the walk by index sees every mark. A template kept
@@ -219,16 +219,8 @@ public abstract class EatingController : Component
     }
 
     /// <summary>A closing step: the named button sends <paramref name="message"/> to the controller when pressed.</summary>
-    protected void SendOnPress(string button, string message)
-    {
-        if (Button(button) is { } b) b.Message = message;
-    }
+    protected void SendOnPress(string button, string message) => this.SetPressMessage(button, message);
 
     /// <summary>"win_sound" followed by a random 1 to 4.</summary>
-    protected void PlayWinSound() => Sound(SceneCalls.WinSoundName(Engine))?.Play();
-
-    private SpriteRenderer? Sprite(string name) => this.SpriteOf(name);
-    private SpriteButton? Button(string name) => this.ButtonOf(name);
-    private AudioSource? Sound(string name) => this.Part<AudioSource>(name);
-    private ParticleSystem? Effect(string name) => this.Part<ParticleSystem>(name);
+    protected void PlayWinSound() => SceneCalls.PlayWinSound(this);
 }
