@@ -164,7 +164,8 @@ public class DragRuleContractTests
             var overlaps = onto.Sprite != null && a.LowX < b.Max.X && a.HighX > b.Min.X && a.LowY < b.Max.Y && a.HighY > b.Min.Y;
             if (!overlaps)
                 problems.Add($"its drop area x {a.LowX}..{a.HighX}, y {a.LowY}..{a.HighY} lies off '{target}' " +
-                             $"(x {b.Min.X:0.##}..{b.Max.X:0.##}, y {b.Min.Y:0.##}..{b.Max.Y:0.##}): the tool dropped on it does nothing");
+                             $"where the scene file places it (x {b.Min.X:0.##}..{b.Max.X:0.##}, y {b.Min.Y:0.##}..{b.Max.Y:0.##}): " +
+                             "the tool put down on it does nothing; move the art so that the two meet");
         }
 
         Assert.True(problems.Count == 0, $"{key} in scene '{rule.Scene}':\n  " + string.Join("\n  ", problems));
