@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Content;
 
 namespace SugarLab.Platform.Desktop;
@@ -190,8 +189,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _engine.Log.Info($"First frame shown {sinceStart.TotalMilliseconds:0} ms after start.");
         }
 
-        // The picture is of the scene: while an advertisement card covers it, the shot waits for the card to close.
-        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && AdSimulation.For(_engine).Screen.Card == null)
+        // The picture is of the scene: while something over it holds the pointer (an advertisement card), the shot waits.
+        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && _engine.Overlays.PointerHolder == null)
         {
             _shotDue = false;
             SaveScreenshot();

@@ -105,6 +105,7 @@ public class LipstickPlaythroughTests
         AssertNear(0.025705f, h.MaskX());
         Assert.True(h.Obj("dryer").Transform.Position.Y > 5.5f, "the dryer has left over the top");
         Assert.True(h.Shows("hand") && h.Shows("up-down-arrow"));
+        Assert.True(MathF.Abs(h.Obj("up-down-arrow").Transform.EulerAngles.Z - 90f) < 0.5f, "the arrow points sideways, the way the tube is shaken");
 
         h.PlayUntil(player, () => h.Shows("lipstick"), 60f, "the lipstick slides out");
         Assert.False(h.Shows("jelly-in-test-tube"));
