@@ -168,6 +168,6 @@ public class DragRuleContractTests
                              "the tool put down on it does nothing; move the art so that the two meet");
         }
 
-        Assert.True(problems.Count == 0, $"{key} in scene '{rule.Scene}':\n  " + string.Join("\n  ", problems));
+        Assert.True(problems.Count == 0, $"{key}:\n  " + string.Join("\n  ", problems));
     }
 }
