@@ -93,7 +93,7 @@ public class IceCreamEdgeCaseTests
 
         h.Tap("back");
         Assert.True(h.Played("Next_btn"));
-        Assert.True(requested.Contains("IceCream_2") || h.Logged("Scene 'IceCream_2'"));
+        Assert.True(requested.Contains("IceCream_2") || (h.Logged("'IceCream_2' is not in the build") && requested.Last() == "Selection_Scene"));
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public class IceCreamEdgeCaseTests
         Assert.True(h.Shows("plate"));
         Assert.Equal("switchtoselectionscene", h.Get<SpriteButton>("back (1)").Message);
         h.StepSeconds(3f);
-        // Hidden until the tenth bite: a press where it lies does nothing.
+        // Hidden and off until the tenth bite: a press where it lies does not leave the scene.
         var pressed = h.Time;
         h.Tap(h.CentreOf("back (1)"));
         h.Step();
@@ -286,8 +286,9 @@ public class IceCreamEdgeCaseTests
         Assert.False(h.PlayedSince("Next_btn", pressed));
 
         // Where the mould's handle lay is the treat now: every tap there is a bite.
+        var before = last.count;
         var handle = h.CentreOf("icecream-brush");
         for (var i = 0; i < 3; i++) h.Tap(handle);
-        Assert.Equal(3, last.count);
+        Assert.Equal(before + 3, last.count);
     }
 }

@@ -102,7 +102,8 @@ public class IceCreamPlaythroughTests
         Near(new Vector3(-5.37f, -2.88f, 0), h.At("spoon-on-table"));
 
         h.PlayUntil(player, () => h.Played("Next_btn"), 3f, "the next button is pressed");
-        Assert.True(requested.Contains("IceCream_2") || h.Logged("Scene 'IceCream_2'"), "the candy slab is asked for, directly");
+        Assert.True(requested.Contains("IceCream_2") || (h.Logged("'IceCream_2' is not in the build") && requested.Last() == "Selection_Scene"),
+            "the candy slab is asked for, directly (or, in a build without it, the level selection)");
         Assert.DoesNotContain("Loading", requested);
     }
 

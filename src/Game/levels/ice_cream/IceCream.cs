@@ -206,8 +206,18 @@ public sealed class IceCream : Component
     public void switchTo2ndScene()
     {
         this.PlaySound("Next_btn");
-        Engine.Scenes.LoadScene("IceCream_2");
+        // A build without the candy slab must not leave the child in front of a next button that does nothing:
+        // like the loading scene with a level still to come, it goes back to the level selection.
+        if (!Engine.Content.BuildList.Contains(NextScene) || !Engine.Content.SceneExists(NextScene))
+        {
+            Engine.Log.Warning($"IceCream: the scene '{NextScene}' is not in the build; back to the level selection.");
+            Engine.Scenes.LoadScene("Selection_Scene");
+            return;
+        }
+        Engine.Scenes.LoadScene(NextScene);
     }
+
+    private const string NextScene = "IceCream_2";
 
     public void win_sound() => this.PlayWinSound();
 

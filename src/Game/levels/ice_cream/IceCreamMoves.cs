@@ -21,8 +21,8 @@ public sealed class IceCreamMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "plateM") is { } marshmallows) return p.Carry(e, "tip the marshmallows into the bowl", marshmallows, new Vector3(0.2f, -1.2f, 0));
-        if (InPlay(e, "plateB") is { } berries) return p.Carry(e, "tip the berries into the bowl", berries, new Vector3(0.2f, -1.2f, 0));
+        if (InPlay(e, "plateM") is { } marshmallows) return p.CarryToDrop(e, "tip the marshmallows into the bowl", marshmallows);
+        if (InPlay(e, "plateB") is { } berries) return p.CarryToDrop(e, "tip the berries into the bowl", berries);
         if (ButtonReady(e, "knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "knob");
         if (InPlay(e, "spoon-on-table") is { } spoon)
             return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -1.7f, 0.2f, () => InPlay(e, "spoon-on-table") == null);
@@ -31,12 +31,12 @@ public sealed class IceCreamMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Freezing(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "milk-pour") is { } milk) return p.Carry(e, "pour the milk", milk, new Vector3(-0.9f, 0.2f, 0));
-        if (InPlay(e, "CreamBowl") is { } cream) return p.Carry(e, "pour the cream", cream, new Vector3(-0.6f, -0.7f, 0));
-        if (InPlay(e, "VanillaBowl") is { } vanilla) return p.Carry(e, "pour the vanilla", vanilla, new Vector3(-0.6f, -0.7f, 0));
+        if (InPlay(e, "milk-pour") is { } milk) return p.CarryToDrop(e, "pour the milk", milk);
+        if (InPlay(e, "CreamBowl") is { } cream) return p.CarryToDrop(e, "pour the cream", cream);
+        if (InPlay(e, "VanillaBowl") is { } vanilla) return p.CarryToDrop(e, "pour the vanilla", vanilla);
         if (InPlay(e, "beater") is { } beater)
             return p.Scrub(e, "whip the mixture", beater, horizontal: true, -2.0f, -0.1f, () => InPlay(e, "beater") == null);
-        if (InPlay(e, "bowl") is { } bowl) return p.Carry(e, "put the bowl in the freezer", bowl, new Vector3(0.26f, -2.0f, 0));
+        if (InPlay(e, "bowl") is { } bowl) return p.CarryToDrop(e, "put the bowl in the freezer", bowl);
         if (ButtonReady(e, "freezer-knob") && Shows(e, "freezer-knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "freezer-knob");
         return p.TapIfReady(e, "back");
     }
@@ -54,7 +54,7 @@ public sealed class IceCreamMoves : ISceneMoves
         if (InPlay(e, "spoon") is { } spoon)
             return p.Scrub(e, "smooth the ice cream", spoon, horizontal: true, -0.2f, 1.3f, () => InPlay(e, "spoon") == null);
         if (ButtonReady(e, "icecream-brush") && !Tweening(e, "hand")) return Press(p, e, "icecream-brush");
-        if (InPlay(e, "brush") is { } brush) return p.Carry(e, "put the ice cream on the cone", brush, new Vector3(0f, 0.7f, 0));
+        if (InPlay(e, "brush") is { } brush) return p.CarryToDrop(e, "put the ice cream on the cone", brush);
         if (ButtonReady(e, "back (1)") && Shows(e, "back (1)")) return p.TapIfReady(e, "back (1)");
         if (ButtonReady(e, "back") && Shows(e, "back")) return p.TapIfReady(e, "back");
         var sprinkles = FirstUiButton(e, "B_Btn");

@@ -21,7 +21,7 @@ namespace SugarLab.Game;
 [NeedsObject("bar-back", typeof(SpriteRenderer))]
 [NeedsObject("bar-front", typeof(SpriteRenderer))]
 [NeedsObject("DepthMask", typeof(SpriteMask))]
-[NeedsObject("icecream-brush", typeof(SpriteRenderer), typeof(BoxCollider), typeof(SpriteButton))]
+[NeedsObject("icecream-brush", typeof(SpriteRenderer), typeof(SpriteButton))]
 [NeedsObject("up-arrow", typeof(SpriteRenderer))]
 [NeedsObject("down-arrow", typeof(SpriteRenderer))]
 [NeedsObject("hand", typeof(SpriteRenderer))]
@@ -203,11 +203,10 @@ public sealed class IceCream_Last : EatingController
     /// <summary>The mould's handle: the ice cream comes out of the mould, ready for the cone. Runs once.</summary>
     public IEnumerator IcreamBtn()
     {
-        // The handle is hidden from here on, but its box lies over the cone: a tap on the ice cream would turn it
-        // out of a mould that is gone, hand it a second drag and open the candies again, and during eating it would
-        // swallow the bites. So the handle goes out of play with its first press.
+        // The handle is hidden from here on, but its box lies over the cone: left on, a tap on the ice cream would
+        // turn it out of a mould that is gone, hand it a second drag and open the candies again. So the handle is
+        // switched off with its first press.
         this.Button("icecream-brush", false);
-        this.Touchable("icecream-brush", false);
         this.PlayEffect("Sparkles");
         win_sound();
         this.MoveLocal("hand", 5.06f, -0.6f, 0.5f);
