@@ -47,13 +47,14 @@ public sealed class IceCreamMoves : ISceneMoves
         {
             // The scoop's live target moves on with the scene: the tub first, then the mould.
             var full = e.FindComponent<IceCream_Last>()?.b == 1;
-            return full
-                ? p.Carry(e, "drop the ice cream into the mould", scoop, new Vector3(0.7f, 0.5f, 0))
-                : p.Carry(e, "scoop the ice cream", scoop, new Vector3(0.7f, 0.4f, 0));
+            var a = ForScoop.Stages[full ? 1 : 0].Area;
+            var middle = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, 0);
+            var grab = Centre(scoop) - (scoop.Transform.Position with { Z = 0 });
+            return p.Carry(e, full ? "drop the ice cream into the mould" : "scoop the ice cream", scoop, middle + grab);
         }
         if (InPlay(e, "spoon") is { } spoon)
             return p.Scrub(e, "smooth the ice cream", spoon, horizontal: true, -0.2f, 1.3f, () => InPlay(e, "spoon") == null);
-        if (ButtonReady(e, "icecream-brush") && !Tweening(e, "hand")) return Press(p, e, "icecream-brush");
+        if (ButtonReady(e, "icecream-brush") && !Tweening(e, "hand")) return p.TapIfReady(e, "icecream-brush");
         if (InPlay(e, "brush") is { } brush) return p.CarryToDrop(e, "put the ice cream on the cone", brush);
         if (ButtonReady(e, "back (1)") && Shows(e, "back (1)")) return p.TapIfReady(e, "back (1)");
         if (ButtonReady(e, "back") && Shows(e, "back")) return p.TapIfReady(e, "back");
@@ -62,10 +63,6 @@ public sealed class IceCreamMoves : ISceneMoves
         var candy = FirstUiButton(e, "C_Btn");
         return candy == null ? null : p.Tap(e, "choose a candy", Centre(candy));
     }
-
-    /// <summary>The mould's handle still shows faintly at first, so it is pressed by its place rather than its look.</summary>
-    private static IEnumerator<(Vector3, bool)>? Press(ScriptedPlayer p, Engine e, string name) =>
-        e.Find(name) is { } o ? p.Tap(e, $"press {name}", Centre(o)) : null;
 
     private static bool Tweening(Engine e, string name) => e.Find(name) is { } o && e.Tweens.IsTweening(o.Transform);
 }
