@@ -32,6 +32,8 @@ public static class GameSetup
         // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
         SingletonHost.Bind(engine, new AdSimulation(engine));
         IdleHint.Create(engine);
+        BackKey.Attach(engine);
+        GameDataManager.SaveOnShutdown(engine);
         return engine;
     }
 }

@@ -116,6 +116,17 @@ public sealed class GameDataManager
 
     public void SaveProgress() => GameDataFileHandler.LocalSaveGameData(gameData);
 
+    /// <summary>
+    /// Writes the progress and the preferences when the game closes, whatever closes it. Progress that was never
+    /// loaded is not created just to be written.
+    /// </summary>
+    public static void SaveOnShutdown(Engine engine) => engine.ShuttingDown += () =>
+    {
+        _instance?.SaveProgress();
+        engine.Preferences.Save();
+        engine.Log.Info(_instance != null ? "Progress and preferences saved before closing." : "Preferences saved before closing.");
+    };
+
     /// <summary>Forgets the instance; only tests, which start many games in one process, need this.</summary>
     internal static void ResetForTests() => _instance = null;
 }

@@ -50,6 +50,24 @@ public sealed class OverlayLayer
         }
     }
 
+    /// <summary>
+    /// Back (Escape, a phone's back button) for what holds the pointer: a tap on its close button when that shows,
+    /// through the same call a real tap makes. True when something holds the pointer, closed or not, so that back
+    /// goes no further; false when the pointer reaches the scene.
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (PointerHolder is not { } holder) return false;
+        if (holder.CloseButtonShown)
+        {
+            var r = holder.CloseButtonRect;
+            var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            holder.HandlePointer(centre, true, false);
+            holder.HandlePointer(centre, false, true);
+        }
+        return true;
+    }
+
     public void Remove(OverlayPanel panel) => _panels.Remove(panel);
     public void AddCapture(IPointerCapture capture) { if (!_captures.Contains(capture)) _captures.Add(capture); }
     public void RemoveCapture(IPointerCapture capture) => _captures.Remove(capture);
