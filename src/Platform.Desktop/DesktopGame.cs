@@ -67,6 +67,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private volatile string? _quitReason;
     private bool _paused;
     private (int Width, int Height) _windowed;
+    private LinkNotice? _linkNotice;
 
     public DesktopGame(Engine engine, DesktopOptions options)
     {
@@ -134,6 +135,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pointerEvents = SdlPointerEvents.TryStart(_pointer, out var whyNot);
         if (_pointerEvents == null)
             log.Warning($"The mouse is polled once a frame ({whyNot}): short clicks may be missed, and touch screens and pen tablets may not drag.");
+        _linkNotice = new LinkNotice(_engine.Overlays, _engine.Services.UrlOpener);
         _engine.SceneLoaded += OnSceneLoaded;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
@@ -186,6 +188,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _engine.Log.Info("Resumed: the window has the focus again.");
             }
             FeedInput();
+            var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+            _linkNotice?.Update(dt);
             if (_backAsked)
             {
                 _backAsked = false;
@@ -200,7 +204,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                     _engine.Log.Info("The demo player has finished.");
                 }
             }
-            var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
             _engine.Tick(dt);
             IsMouseVisible = _engine.Input.CursorVisible;
             if (_options.ExitAfterSeconds is { } limit && _engine.Time.TimeAsDouble >= limit)
