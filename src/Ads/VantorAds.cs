@@ -28,6 +28,12 @@ public class VantorAds : PersistentSingleton<VantorAds>
     public Settings settings = new();
     public AdIds adIds = new();
 
+    /// <summary>
+    /// Whether the networks are told that the app is for children (each through its SDK's own call). Not one of the
+    /// data members the app-data JSON carries: it is the studio's decision, set in content/config/ads.yaml.
+    /// </summary>
+    public bool childDirected = true;
+
     private event Action? RewardedVideoComplete;
 
     /// <summary>Raised when a rewarded video requested without a callback earns its reward.</summary>
@@ -81,6 +87,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
         scenes = (config.scenes ?? new List<Scene>()).Where(s => s != null).ToArray();
         settings = config.settings ?? new Settings();
         adIds = config.adIds ?? new AdIds();
+        childDirected = config.childDirected;
         _networks?.Configure(config.simulation);
     }
 
@@ -96,7 +103,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
     private void StartUp()
     {
         if (stopShowingAds) return;
-        if (!LoadIdsFromServer()) return;
+        LoadIdsFromServer();
         CacheAllAdNetworks();
         AssignIdsToEachNetwork();
         ApplySettingsToEachNetwork();
@@ -104,8 +111,8 @@ public class VantorAds : PersistentSingleton<VantorAds>
         if (Engine.Preferences.GetInt(RemoveAdsKey, 0) == 1) stopShowingAds = true;
     }
 
-    /// <summary>Fetches the settings JSON and applies it; false when it could not be read, which ends the start-up.</summary>
-    internal bool LoadIdsFromServer()
+    /// <summary>Fetches the settings JSON and applies it; without an answer, or with one that cannot be read, the configured settings stay.</summary>
+    internal void LoadIdsFromServer()
     {
         string text;
         try
@@ -115,27 +122,33 @@ public class VantorAds : PersistentSingleton<VantorAds>
         catch (Exception e)
         {
             Engine.Log.Error($"VantorAds: the settings fetch failed: {e.Message}; the configured settings stay.");
-            return true;
+            return;
         }
-        if (string.IsNullOrEmpty(text)) return true;
-        return ApplySettingsJson(text);
+        if (string.IsNullOrEmpty(text)) return;
+        ApplySettingsJson(text);
     }
 
-    /// <summary>Applies a settings JSON; a reading error is logged and ends the reading where it happened.</summary>
+    /// <summary>
+    /// Applies a settings JSON whole, or not at all: an answer that cannot be read (not JSON, a wrong type, over a
+    /// limit) counts as no answer, so the configured plans stay in force as they do when the server cannot be reached.
+    /// </summary>
     internal bool ApplySettingsJson(string text)
     {
+        ServerSettings read;
         try
         {
-            SettingsJson.Apply(this, text, w => Engine.Log.Warning("VantorAds: settings JSON: " + w));
-            return true;
+            read = SettingsJson.Read(text);
         }
         catch (Exception e)
         {
             // SettingsJsonException says where the reading stopped; anything else is a reader fault, and is treated alike.
             var why = e is SettingsJsonException ? e.Message : e.ToString();
-            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {why}. What came before stays; no ad network is set up this run.");
+            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {why}. The configured settings stay.");
             return false;
         }
+        foreach (var warning in read.Warnings) Engine.Log.Warning("VantorAds: settings JSON: " + warning);
+        read.ApplyTo(this);
+        return true;
     }
 
     internal void CacheAllAdNetworks()
@@ -208,6 +221,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
             adapter.recheckAfterLoadFailed = settings.retryAfterFailingToLoadAd;
             adapter.maxRecheckCount = settings.maxRetryCount;
             adapter.recheckInterval = settings.retryInterval;
+            adapter.childDirected = childDirected;
         }
     }
 

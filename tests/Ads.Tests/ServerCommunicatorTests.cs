@@ -14,8 +14,9 @@ public class ServerCommunicatorTests
 {
     private const string TimeOutLine = "========== TIME OUT FETCHING JSON ==========";
     private const string ErrorLine = "ERROR: Couldn't download the json. ";
+    private const string TooLongLine = ErrorLine + "the answer is longer than 262144 bytes";
 
-    public enum Answer { Settings, NotFound, ServerError, Hangs, ClosesConnection }
+    public enum Answer { Settings, NotFound, ServerError, Hangs, ClosesConnection, Floods, Huge, Drips }
 
     public static TheoryData<Answer, string, string[]> Fetches => new()
     {
@@ -24,6 +25,10 @@ public class ServerCommunicatorTests
         { Answer.ServerError, "", new[] { ErrorLine + "HTTP 500 Internal Server Error" } },
         { Answer.ClosesConnection, "", new[] { ErrorLine } },
         { Answer.Hangs, "", new[] { TimeOutLine, ErrorLine } },
+        // Headers, then a byte every 200 ms: the one deadline stops the reading and always says so.
+        { Answer.Drips, "", new[] { TimeOutLine, ErrorLine } },
+        { Answer.Floods, "", new[] { TooLongLine } },
+        { Answer.Huge, "", new[] { TooLongLine } },
     };
 
     [Theory]
@@ -40,6 +45,26 @@ public class ServerCommunicatorTests
         var written = log.Lines.Select(l => l.Text).ToList();
         Assert.Equal(lines.Length, written.Count);
         for (var i = 0; i < lines.Length; i++) Assert.StartsWith(lines[i], written[i], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Answer.Floods)]
+    [InlineData(Answer.Huge)]
+    public void An_answer_longer_than_the_limit_costs_no_more_memory_than_the_limit(Answer answer)
+    {
+        using var server = new LoopbackServer(answer);
+        using var http = new HttpClientHttp();
+        ServerCommunicator.GetNetworkIdsJson(http, new Log(), server.Base, "warm.up", "Google");
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var started = DateTime.UtcNow;
+        var text = ServerCommunicator.GetNetworkIdsJson(http, new Log(), server.Base, "com.vantorstudio.sugarlab", "Google");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal("", text);
+        // Found out as soon as the limit is passed, not at the deadline; a flood used to cost gigabytes.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2), "the fetch waited for the deadline");
+        Assert.True(allocated < 4 * ServerCommunicator.MaxAnswerBytes, $"{allocated} bytes allocated for a refused answer");
     }
 
     [Fact]
@@ -144,13 +169,34 @@ public class ServerCommunicatorTests
                     case Answer.ClosesConnection:
                         response.Abort();
                         return;
+                    case Answer.Floods or Answer.Drips:
+                        // No length announced, and no end: only the client's limit or deadline stops it.
+                        response.SendChunked = true;
+                        var chunk = Encoding.ASCII.GetBytes("{\"hide_ads\":\"" + new string('0', _answer == Answer.Floods ? 65536 : 0));
+                        var pad = _answer == Answer.Floods ? chunk : new[] { (byte)'0' };
+                        await response.OutputStream.WriteAsync(chunk, _stop.Token);
+                        while (!_stop.IsCancellationRequested)
+                        {
+                            await response.OutputStream.WriteAsync(pad, _stop.Token);
+                            await response.OutputStream.FlushAsync(_stop.Token);
+                            if (_answer == Answer.Drips) await Task.Delay(200, _stop.Token);
+                        }
+                        return;
+                    case Answer.Huge:
+                        // A 64 MB answer that says how long it is.
+                        response.ContentLength64 = 64L * 1024 * 1024;
+                        var block = new byte[65536];
+                        for (var sent = 0L; sent < response.ContentLength64; sent += block.Length)
+                            await response.OutputStream.WriteAsync(block, _stop.Token);
+                        response.Close();
+                        return;
                 }
                 response.StatusCode = _answer switch { Answer.NotFound => 404, Answer.ServerError => 500, _ => 200 };
                 var bytes = Encoding.UTF8.GetBytes(_answer == Answer.Settings ? "{\"hide_ads\":0}" : "{\"error\":\"no\"}");
                 await response.OutputStream.WriteAsync(bytes);
                 response.Close();
             }
-            catch (Exception e) when (e is OperationCanceledException or HttpListenerException or ObjectDisposedException)
+            catch (Exception e) when (e is OperationCanceledException or HttpListenerException or ObjectDisposedException or IOException)
             {
                 response.Abort();
             }
