@@ -40,25 +40,23 @@ async Task<int> FetchBench()
     try
     {
         var path = $"api/fetch-app-data.php?b_id={Uri.EscapeDataString(Bundle)}&platform=Google";
-        Console.WriteLine($"fetch: {requests} requests per run, the server and the bare endpoint in turn, two runs each");
+        var rounds = quick ? 3 : 5;
+        Console.WriteLine($"fetch: {requests} requests per run; the server and the bare endpoint in turn, {rounds} pairs; medians, and the median of the pairs' ratios");
         foreach (var clients in new[] { 1, 16, 64 })
         {
             using var ours = Client(server, clients);
             using var theirs = Client(bare, clients);
             await Warm(ours, path);
-            await Warm(theirs, "bare");
-            var a = new List<Run>();
-            var b = new List<Run>();
-            for (var round = 0; round < 2; round++)
-            {
-                a.Add(await Load(ours, clients, requests, _ => ours.GetAsync(path), seed.Length));
-                b.Add(await Load(theirs, clients, requests, _ => theirs.GetAsync("bare"), seed.Length));
-            }
-            var (best, bestBare) = (a.MaxBy(r => r.PerSecond)!, b.MaxBy(r => r.PerSecond)!);
-            failed += a.Sum(r => r.Failed) + b.Sum(r => r.Failed);
-            Console.WriteLine($"  {clients,2} clients: server {best.PerSecond,7:F0} req/s (p50 {best.P50:F3} ms, p99 {best.P99:F3} ms), " +
-                $"bare {bestBare.PerSecond,7:F0} req/s (p99 {bestBare.P99:F3} ms), ratio {best.PerSecond / bestBare.PerSecond:F2}" +
-                (best.Failed + bestBare.Failed > 0 ? $", {a.Sum(r => r.Failed)} + {b.Sum(r => r.Failed)} failed" : ""));
+            await Warm(theirs, path);
+            var pairs = new List<(Run Ours, Run Bare)>();
+            for (var round = 0; round < rounds; round++)
+                pairs.Add((await Load(ours, clients, requests, _ => ours.GetAsync(path), seed.Length),
+                           await Load(theirs, clients, requests, _ => theirs.GetAsync(path), seed.Length)));
+            failed += pairs.Sum(p => p.Ours.Failed + p.Bare.Failed);
+            var ratio = Median(pairs.Select(p => p.Ours.PerSecond / p.Bare.PerSecond));
+            Console.WriteLine($"  {clients,2} clients: server {Median(pairs.Select(p => p.Ours.PerSecond)),7:F0} req/s (p99 {Median(pairs.Select(p => p.Ours.P99)):F3} ms), " +
+                $"bare {Median(pairs.Select(p => p.Bare.PerSecond)),7:F0} req/s (p99 {Median(pairs.Select(p => p.Bare.P99)):F3} ms), ratio {ratio:F2}" +
+                (failed > 0 ? $", {failed} failed" : ""));
         }
     }
     finally
@@ -138,7 +136,8 @@ static WebApplication BareEndpoint(byte[] bytes)
     builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
     builder.Logging.SetMinimumLevel(LogLevel.Warning);
     var app = builder.Build();
-    app.MapGet("/bare", () => Results.Bytes(bytes, "application/json; charset=utf-8"));
+    // The same path, asked with the same query: only what the server does with them differs.
+    app.MapGet("/api/fetch-app-data.php", () => Results.Bytes(bytes, "application/json; charset=utf-8"));
     return app;
 }
 
@@ -197,6 +196,12 @@ async Task<Run> Load(HttpClient http, int clients, int requests, Func<int, Task<
     double Ms(double p) => sorted.Length == 0 ? double.NaN
         : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)] * 1000.0 / Stopwatch.Frequency;
     return new Run(done / elapsed.TotalSeconds, Ms(0.5), Ms(0.99), failed, new Dictionary<int, int>(statuses));
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
 static string Statuses(Run run) =>

@@ -14,7 +14,13 @@ public static class MediationNames
     /// </summary>
     public static bool TryNormalizePlatform(string? value, out string canonical)
     {
-        canonical = Platform.FirstOrDefault(name => string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) ?? "";
-        return canonical.Length > 0;
+        foreach (var name in Platform)
+        {
+            if (!string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) continue;
+            canonical = name;
+            return true;
+        }
+        canonical = "";
+        return false;
     }
 }
