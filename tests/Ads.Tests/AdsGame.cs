@@ -40,6 +40,9 @@ public sealed class AdsGame : IDisposable
     }
 
     public Harness H { get; }
+
+    /// <summary>The fixture's content/config/ads.yaml, for a test that writes its own before the facade awakens.</summary>
+    public string ConfigPath => Path.Combine(_content.Root, "config", "ads.yaml");
     public VantorAds Ads => H.Engine.FindComponent<VantorAds>(includeInactive: true) ?? throw new InvalidOperationException("no facade");
     /// <summary>The simulated networks made for this game's engine, as the game's set-up makes them.</summary>
     public AdSimulation Networks => SingletonHost.AdNetworks is { } n && n.Engine == H.Engine ? n : throw new InvalidOperationException("no ad networks for this engine");

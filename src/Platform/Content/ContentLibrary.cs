@@ -117,10 +117,15 @@ public static class ConfigReader
         return Parse<T>(text, path);
     }
 
+    /// <summary>Deeper nesting than any configuration needs; refused before the tree is built, so it never reaches the stack's limit.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Reads YAML text into a record. Every way the text can be wrong ends in a <see cref="ContentException"/> saying where.</summary>
     public static T Parse<T>(string yaml, string where) where T : new()
     {
         try
         {
+            CheckDepth(yaml, where);
             var stream = new YamlStream();
             stream.Load(new StringReader(yaml));
             if (stream.Documents.Count == 0) return new T();
@@ -129,6 +134,32 @@ public static class ConfigReader
         catch (YamlDotNet.Core.YamlException e)
         {
             throw new ContentException($"'{where}': not valid YAML at line {e.Start.Line}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException and not OutOfMemoryException)
+        {
+            // The YAML library and the binder have faults of their own for some broken texts (an event of the wrong
+            // kind, an alias in an odd place): still the file's fault, and told as such.
+            throw new ContentException($"'{where}': not readable as configuration ({e.GetType().Name}: {e.Message})", e);
+        }
+    }
+
+    /// <summary>Walks the text's events (the parser keeps its own stack) and refuses nesting deeper than <see cref="MaxDepth"/>.</summary>
+    private static void CheckDepth(string yaml, string where)
+    {
+        var parser = new YamlDotNet.Core.Parser(new StringReader(yaml));
+        var depth = 0;
+        while (parser.MoveNext())
+        {
+            switch (parser.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++depth > MaxDepth)
+                        throw new ContentException($"'{where}': nested deeper than {MaxDepth} levels (line {parser.Current.Start.Line})");
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    depth--;
+                    break;
+            }
         }
     }
 }
