@@ -7,7 +7,7 @@ public sealed record FetchOutcome(HttpResult? Result, bool TimedOut, string? Err
 
 /// <summary>
 /// The mediation's client of the settings server: fetch this app's settings JSON, push the app-data JSON.
-/// The fetch never takes longer than <see cref="SERVER_REQUEST_TIME_OUT"/>: one deadline both stops the request and
+/// The fetch runs off the game thread and never takes longer than <see cref="SERVER_REQUEST_TIME_OUT"/>: one deadline both stops the request and
 /// decides the "TIME OUT" line, so the two can never disagree. Neither reads more of an answer than
 /// <see cref="MaxAnswerBytes"/> (and one byte to know it is longer). The server's base address comes from
 /// configuration (content/config/ads.yaml, LINK_BASE) and ends with "/".
@@ -33,8 +33,10 @@ public static class ServerCommunicator
         $"{Base(linkBase)}{FetchPath}?b_id={Uri.EscapeDataString(bundleId ?? "")}&platform={Uri.EscapeDataString(platform ?? "")}";
 
     /// <summary>
-    /// Sends the fetch and waits, off the calling thread, for its answer or the deadline. Writes no log line (the
+    /// Sends the fetch and returns at once; the task ends with the answer or at the deadline. Writes no log line (the
     /// outcome is told by <see cref="Report"/> on the game thread, so the log keeps the game's order) and never throws.
+    /// An HTTP layer that answers at once (a test's) ends the task before it is returned, so the game can go on in
+    /// the same frame, as it would have with a blocking fetch.
     /// </summary>
     public static async Task<FetchOutcome> FetchAsync(IHttp http, string linkBase, string bundleId, string platform)
     {
@@ -42,8 +44,7 @@ public static class ServerCommunicator
         try
         {
             var url = FetchAddress(linkBase, bundleId, platform);
-            // On the pool, so that even an HTTP layer that works before its first wait cannot hold the caller.
-            var request = Task.Run(() => http.GetAsync(url, MaxAnswerBytes, deadline.Token), CancellationToken.None);
+            var request = http.GetAsync(url, MaxAnswerBytes, deadline.Token);
             HttpResult result;
             try
             {

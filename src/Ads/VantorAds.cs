@@ -100,32 +100,57 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     // ---- start-up -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The start-up sequence. The settings fetch runs off the game thread, so the splash draws and animates while it
+    /// waits; the rest goes on, on the game thread, once the fetch has its answer or its deadline has passed (at
+    /// once when it answers at once), in the same order and with the same log lines as a start that waited for it.
+    /// </summary>
     private void StartUp()
     {
         if (stopShowingAds) return;
-        LoadIdsFromServer();
+        _settingsFetch = BeginLoadIdsFromServer();
+        if (_settingsFetch.IsCompleted) ContinueStartUp(_settingsFetch.Result);
+        else StartCoroutine(WaitForSettings(_settingsFetch));
+    }
+
+    private IEnumerator WaitForSettings(Task<FetchOutcome> fetch)
+    {
+        // The fetch ends by its own deadline, so this waits four seconds at the most, however the server behaves.
+        while (!fetch.IsCompleted) yield return Wait.NextFrame;
+        ContinueStartUp(fetch.Result);
+    }
+
+    private void ContinueStartUp(FetchOutcome outcome)
+    {
+        ApplyFetched(outcome);
         CacheAllAdNetworks();
         AssignIdsToEachNetwork();
         ApplySettingsToEachNetwork();
         StartCoroutine(InitializeAdNetworks());
         if (Engine.Preferences.GetInt(RemoveAdsKey, 0) == 1) stopShowingAds = true;
+        NetworksSetUp = true;
     }
 
-    /// <summary>Fetches the settings JSON and applies it; without an answer, or with one that cannot be read, the configured settings stay.</summary>
-    internal void LoadIdsFromServer()
+    private Task<FetchOutcome>? _settingsFetch;
+
+    /// <summary>The start-up's settings fetch, once begun (tests that talk to a real server wait on it).</summary>
+    internal Task? SettingsFetch => _settingsFetch;
+
+    /// <summary>True once the start-up sequence has made the adapters and begun initialising them.</summary>
+    public bool NetworksSetUp { get; private set; }
+
+    /// <summary>The first half of loading the identifiers from the server: the fetch, begun; never throws.</summary>
+    private Task<FetchOutcome> BeginLoadIdsFromServer() =>
+        ServerCommunicator.FetchAsync(Engine.Services.Http, LINK_BASE, bundleIdentifier ?? "", EnumName(platform));
+
+    /// <summary>
+    /// The second half, on the game thread: tells the fetch's outcome and applies its settings; without an answer, or
+    /// with one that cannot be read, the configured settings stay.
+    /// </summary>
+    private void ApplyFetched(FetchOutcome outcome)
     {
-        string text;
-        try
-        {
-            text = ServerCommunicator.GetNetworkIdsJson(Engine.Services.Http, Engine.Log, LINK_BASE, bundleIdentifier ?? "", EnumName(platform));
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error($"VantorAds: the settings fetch failed: {e.Message}; the configured settings stay.");
-            return;
-        }
-        if (string.IsNullOrEmpty(text)) return;
-        ApplySettingsJson(text);
+        var text = ServerCommunicator.Report(outcome, Engine.Log);
+        if (!string.IsNullOrEmpty(text)) ApplySettingsJson(text);
     }
 
     /// <summary>

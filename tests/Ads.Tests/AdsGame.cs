@@ -96,6 +96,18 @@ public sealed class AdsGame : IDisposable
         }, assemblies: typeof(VantorAds).Assembly);
     }
 
+    /// <summary>
+    /// For a game that talks to a real server: waits (on the wall clock, bounded by the fetch's own deadline) until the
+    /// start-up's settings fetch has ended, then steps the frame in which the start-up goes on.
+    /// </summary>
+    public AdsGame AwaitSettings()
+    {
+        var fetch = Ads.SettingsFetch ?? throw new InvalidOperationException("the start-up has not begun its fetch");
+        Assert.True(fetch.Wait(TimeSpan.FromSeconds(ServerCommunicator.SERVER_REQUEST_TIME_OUT + 5)), "the fetch ended by its deadline");
+        H.Step();
+        return this;
+    }
+
     /// <summary>Lets every adapter initialise and load (four adapters: 0 s to 3 s, then a load of 0.5 s).</summary>
     public AdsGame Settle(float seconds = 5f)
     {

@@ -87,11 +87,61 @@ public class ServerCommunicatorTests
     {
         using var server = new LoopbackServer(Answer.ServerError);
         using var http = new HttpClientHttp();
-        using var game = AdsGame.Start(new[] { new Plan("Admob", "Facebook") }, http: http, linkBase: server.Base);
+        using var game = AdsGame.Start(new[] { new Plan("Admob", "Facebook") }, http: http, linkBase: server.Base).AwaitSettings();
 
         Assert.Single(server.Requests);
         Assert.Equal(new[] { AdsGame.Admob, AdsGame.Audience }, game.Ads.adNetworks.Select(a => a.Name));
         Assert.Empty(game.H.Errors);
+    }
+
+    [Fact]
+    public void The_game_runs_frames_while_a_server_that_never_answers_is_asked_and_starts_up_as_before_at_the_deadline()
+    {
+        using var server = new LoopbackServer(Answer.Hangs);
+        using var http = new HttpClientHttp();
+        var threads = new ThreadLog();
+        using var game = AdsGame.Start(new[] { new Plan("Unity, Admob", "Facebook") }, http: http, linkBase: server.Base, start: false);
+        game.H.Log.AddSink(threads);
+
+        // The first frames come at once: the facade's start has only begun the fetch.
+        game.H.Load("Start").Step(30);
+        Assert.False(game.Ads.NetworksSetUp);
+        Assert.Empty(game.Ads.adNetworks);
+        Assert.DoesNotContain(game.H.Log.Lines, l => l.Text == TimeOutLine);
+
+        game.AwaitSettings();
+        var texts = game.H.Log.Lines.Select(l => l.Text).ToList();
+        var at = texts.IndexOf(TimeOutLine);
+        Assert.True(at >= 0, "the TIME OUT line");
+        Assert.StartsWith(ErrorLine, texts[at + 1], StringComparison.Ordinal);
+        Assert.Equal(new[] { "Trying to caching ad networks", "Initializing Start... ", "Initializing Network: " + AdsGame.Unity },
+            texts.Skip(at + 2).Where(t => !t.StartsWith("Unity", StringComparison.Ordinal)).Take(3));
+        Assert.Equal(new[] { AdsGame.Unity, AdsGame.Admob, AdsGame.Audience }, game.Ads.adNetworks.Select(a => a.Name));
+
+        // Everything after the answer, SDK events included, happens on the thread that runs the frames.
+        game.Settle(4f);
+        Assert.True(game.H.Logged("UnityAds Initialization Completed!"));
+        Assert.True(game.H.Logged("ADMOB INITIALIZATION SUCCESS..."));
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads.Threads.Distinct());
+    }
+
+    [Fact]
+    public void A_server_that_answers_in_time_decides_the_plans_as_before()
+    {
+        using var server = new LoopbackServer(Answer.Settings, """{"scenes":[{"banner_ad":"None","interstitial_sequence":["Applovin"],"failover_interstitial":"None"}]}""");
+        using var http = new HttpClientHttp();
+        using var game = AdsGame.Start(new[] { new Plan("Admob", "Facebook") }, http: http, linkBase: server.Base).AwaitSettings();
+
+        Assert.True(game.Ads.NetworksSetUp);
+        Assert.Equal(new[] { AdsGame.Applovin, AdsGame.Admob }, game.Ads.adNetworks.Select(a => a.Name));
+        Assert.Empty(game.H.Errors);
+    }
+
+    /// <summary>Which thread wrote each log line.</summary>
+    private sealed class ThreadLog : ILogSink
+    {
+        public List<int> Threads { get; } = new();
+        public void Write(LogLevel level, string text) { lock (Threads) Threads.Add(Environment.CurrentManagedThreadId); }
     }
 
     [Fact]
@@ -126,9 +176,12 @@ public class ServerCommunicatorTests
         private readonly Answer _answer;
         private readonly Task _loop;
 
-        public LoopbackServer(Answer answer)
+        private readonly string _settings;
+
+        public LoopbackServer(Answer answer, string settings = "{\"hide_ads\":0}")
         {
             _answer = answer;
+            _settings = settings;
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();
             var port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -192,7 +245,7 @@ public class ServerCommunicatorTests
                         return;
                 }
                 response.StatusCode = _answer switch { Answer.NotFound => 404, Answer.ServerError => 500, _ => 200 };
-                var bytes = Encoding.UTF8.GetBytes(_answer == Answer.Settings ? "{\"hide_ads\":0}" : "{\"error\":\"no\"}");
+                var bytes = Encoding.UTF8.GetBytes(_answer == Answer.Settings ? _settings : "{\"error\":\"no\"}");
                 await response.OutputStream.WriteAsync(bytes);
                 response.Close();
             }

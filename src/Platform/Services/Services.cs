@@ -197,7 +197,10 @@ public sealed record HttpResult(bool Success, int StatusCode, string Body, strin
 /// </summary>
 public interface IHttp
 {
-    /// <summary>A GET that ends with the answer or when <paramref name="cancel"/> fires (the result then says Cancelled). Never throws.</summary>
+    /// <summary>
+    /// A GET that ends with the answer or when <paramref name="cancel"/> fires (the result then says Cancelled). It
+    /// returns at once, the work going on elsewhere, because the game thread calls it; it never throws.
+    /// </summary>
     Task<HttpResult> GetAsync(string url, int maxBodyBytes, CancellationToken cancel);
 
     /// <summary>A form POST that blocks the calling thread until the answer or the time-out. Never throws.</summary>
@@ -209,7 +212,12 @@ public sealed class HttpClientHttp : IHttp, IDisposable
 {
     private readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    public async Task<HttpResult> GetAsync(string url, int maxBodyBytes, CancellationToken cancel)
+    // On the pool from the first step: what the client does before its first wait (a proxy lookup, a connection
+    // pool's set-up) must not run on the caller's thread.
+    public Task<HttpResult> GetAsync(string url, int maxBodyBytes, CancellationToken cancel) =>
+        Task.Run(() => GetOnPoolAsync(url, maxBodyBytes, cancel), CancellationToken.None);
+
+    private async Task<HttpResult> GetOnPoolAsync(string url, int maxBodyBytes, CancellationToken cancel)
     {
         try
         {
