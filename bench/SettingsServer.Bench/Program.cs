@@ -13,10 +13,12 @@ using SugarLab.SettingsServer;
 //   push   64 writers x 50 pushes on a fresh database (every answer counted, nothing may be lost), then pushes
 //          at 1, 16 and 64 clients on a database that already holds 60,000 pushes.
 // Every stage has a fixed number of requests and a hard time limit.
-//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|all] [--quick]
+//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|all] [--quick] [--clients N]
 
-var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
+var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, out _)) ?? "all";
 var quick = args.Contains("--quick");
+// --clients N measures the fetch at that one client count only (with more pairs, for a steadier ratio).
+var onlyClients = args.SkipWhile(a => a != "--clients").Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault();
 var stageLimit = TimeSpan.FromSeconds(quick ? 20 : 60);
 const string Bundle = "com.vantorstudio.sugarlab";
 var seed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings-seed.json"));
@@ -40,9 +42,9 @@ async Task<int> FetchBench()
     try
     {
         var path = $"api/fetch-app-data.php?b_id={Uri.EscapeDataString(Bundle)}&platform=Google";
-        var rounds = quick ? 3 : 5;
+        var rounds = onlyClients > 0 ? (quick ? 5 : 9) : quick ? 3 : 5;
         Console.WriteLine($"fetch: {requests} requests per run; the server and the bare endpoint in turn, {rounds} pairs; medians, and the median of the pairs' ratios");
-        foreach (var clients in new[] { 1, 16, 64 })
+        foreach (var clients in onlyClients > 0 ? new[] { onlyClients } : new[] { 1, 16, 64 })
         {
             using var ours = Client(server, clients);
             using var theirs = Client(bare, clients);
