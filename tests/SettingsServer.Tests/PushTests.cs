@@ -86,14 +86,14 @@ public sealed class PushTests : IDisposable
         Assert.Empty(Db.Pushes(server.DatabasePath));
     }
 
-    private const string Part = "--abc\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"appName\": \"Sugar Lab\"}\r\n";
+    private const string DataPart = "--abc\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"appName\": \"Sugar Lab\"}\r\n";
 
     [Theory]
-    [InlineData("multipart/form-data; boundary=abc", Part + "--xyz--\r\n")]
-    [InlineData("multipart/form-data; boundary=abc", Part)]
+    [InlineData("multipart/form-data; boundary=abc", DataPart + "--xyz--\r\n")]
+    [InlineData("multipart/form-data; boundary=abc", DataPart)]
     [InlineData("multipart/form-data; boundary=abc", "--abc\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"appName\":")]
     [InlineData("multipart/form-data; boundary=abc", "--abc\r\nthis is no header line\r\n\r\n{}\r\n--abc--\r\n")]
-    [InlineData("multipart/form-data", Part + "--abc--\r\n")]
+    [InlineData("multipart/form-data", DataPart + "--abc--\r\n")]
     [InlineData("multipart/form-data; boundary=abc", "")]
     public async Task A_broken_or_cut_off_form_is_refused_as_the_client_s_mistake(string contentType, string raw)
     {
