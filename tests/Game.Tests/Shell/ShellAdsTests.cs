@@ -204,12 +204,15 @@ public class DemoScreenTests
     [Theory]
     [InlineData("Selection_Scene", "Selection_Scene")]
     [InlineData("NoSuchScene", "MediationDemo")]
+    [InlineData("", "MediationDemo")]
     public void Load_scene_opens_the_scene_named_by_the_input_and_an_unknown_name_stays(string typed, string expected)
     {
         using var h = Open();
-        Type(h, typed);
+        if (typed.Length > 0) Type(h, typed);
         h.Tap("LoadScene-Btn");
         h.Step(2);
         Assert.Equal(expected, h.Scene);
+        // A name with no scene is the developer's typing slip: a warning, not an error.
+        Assert.Empty(h.Errors);
     }
 }
