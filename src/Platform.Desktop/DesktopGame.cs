@@ -68,6 +68,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _paused;
     private (int Width, int Height) _windowed;
     private LinkNotice? _linkNotice;
+    private bool _coveringDisplay;
+    private Point _windowedAt;
 
     public DesktopGame(Engine engine, DesktopOptions options)
     {
@@ -278,26 +280,46 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
 
-    /// <summary>Borderless full screen over the whole display, and back to the window's last size.</summary>
+    /// <summary>
+    /// Borderless full screen over the whole display, and back to the window's last size and place. Full screen
+    /// is asked of the window manager; where none frames the window (a bare X server) nobody would carry that
+    /// out, so the window itself loses its border and covers the display.
+    /// </summary>
     private void ToggleFullScreen()
     {
         _resizing = true;
         try
         {
-            if (!_graphics.IsFullScreen)
+            if (!FullScreen)
             {
                 var bounds = Window.ClientBounds;
                 if (bounds.Width > 0 && bounds.Height > 0) _windowed = (bounds.Width, bounds.Height);
+                _windowedAt = Window.Position;
                 var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
-                _graphics.IsFullScreen = true;
+                if (WindowFit.HasFrame(Window.Handle))
+                {
+                    _graphics.IsFullScreen = true;
+                }
+                else
+                {
+                    _coveringDisplay = true;
+                    Window.IsBorderless = true;
+                    Window.Position = new Point(_usable.X, _usable.Y);
+                }
             }
             else
             {
                 _graphics.IsFullScreen = false;
                 _graphics.PreferredBackBufferWidth = _windowed.Width;
                 _graphics.PreferredBackBufferHeight = _windowed.Height;
+                if (_coveringDisplay)
+                {
+                    _coveringDisplay = false;
+                    Window.IsBorderless = false;
+                    Window.Position = _windowedAt;
+                }
             }
             _graphics.ApplyChanges();
         }
@@ -307,8 +329,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         var pp = GraphicsDevice.PresentationParameters;
         var box = CurrentLetterbox();
-        _engine.Log.Info($"Full screen {(_graphics.IsFullScreen ? "on" : "off")}: {pp.BackBufferWidth} x {pp.BackBufferHeight}, the picture is {box.Width} x {box.Height} at ({box.X}, {box.Y}).");
+        _engine.Log.Info($"Full screen {(FullScreen ? "on" : "off")}: {pp.BackBufferWidth} x {pp.BackBufferHeight}, the picture is {box.Width} x {box.Height} at ({box.X}, {box.Y}).");
     }
+
+    private bool FullScreen => _graphics.IsFullScreen || _coveringDisplay;
 
     protected override void Draw(GameTime gameTime)
     {

@@ -68,6 +68,26 @@ public static class WindowFit
         }
     }
 
+    /// <summary>
+    /// Whether a window manager has framed the window (its title bar and borders have a size). False on a bare X
+    /// server, and where SDL cannot say.
+    /// </summary>
+    public static bool HasFrame(IntPtr window)
+    {
+        try
+        {
+            if (window == IntPtr.Zero || Sdl.Library == IntPtr.Zero
+                || !NativeLibrary.TryGetExport(Sdl.Library, "SDL_GetWindowBordersSize", out var borders)) return false;
+            return Marshal.GetDelegateForFunctionPointer<BordersSize>(borders)(window, out var top, out var left, out var bottom, out var right) == 0
+                   && top + left + bottom + right > 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            return false;
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int BordersSize(IntPtr window, out int top, out int left, out int bottom, out int right);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int UsableBounds(int displayIndex, IntPtr rect);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int DisplayIndex(IntPtr window);
 }

@@ -32,8 +32,11 @@ public sealed class WindowKeysTests
 
         display.Xdotool("key", "F11");
         game.WaitForLine("[Info] Full screen on: 1280 x 720, the picture is 1280 x 720 at (0, 0).", Patience);
+        // The X window itself covers the screen (here no window manager would do it for the game).
+        WaitForGeometry(display, window, (0, 0, 1280, 720));
         display.Xdotool("key", "alt+Return");
         game.WaitForLine($"[Info] Full screen off: {w} x {h}, the picture is {w} x {h} at (0, 0).", Patience);
+        WaitForGeometry(display, window, (x, y, w, h));
 
         display.Xdotool("key", "ctrl+q");
         game.WaitForLine("[Info] Sugar Lab exits (code 0).", Patience);
@@ -67,6 +70,13 @@ public sealed class WindowKeysTests
 
     private static string RootWindow(VirtualDisplay display) =>
         display.Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    private static void WaitForGeometry(VirtualDisplay display, string window, (int X, int Y, int Width, int Height) expected)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (Geometry(display, window) != expected && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.Equal(expected, Geometry(display, window));
+    }
 
     private static (int X, int Y, int Width, int Height) Geometry(VirtualDisplay display, string window)
     {
