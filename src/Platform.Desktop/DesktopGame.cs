@@ -67,6 +67,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private volatile string? _quitReason;
     private bool _paused;
     private (int Width, int Height) _windowed;
+    private WindowFit.Area _usable;
     private LinkNotice? _linkNotice;
     private bool _coveringDisplay;
     private Point _windowedAt;
@@ -112,8 +113,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _usable = usable.Value;
         return WindowFit.Size(usable.Value.Width, usable.Value.Height);
     }
-
-    private WindowFit.Area _usable;
 
     protected override void Initialize()
     {
