@@ -39,7 +39,7 @@ public sealed class LipBalmMoves : ISceneMoves
     private static IEnumerator<(Vector3, bool)>? Preparing(ScriptedPlayer p, Engine e)
     {
         if (InPlay(e, "pan1") is { } pan) return p.Carry(e, "pour the balm into the tin", pan, new Vector3(-0.3f, 0.6f, 0));
-        if (InPlay(e, "emptt-case") is { } lid) return p.Carry(e, "put the lid on the tin", lid, new Vector3(0.55f, 1.0f, 0));
+        if (InPlay(e, "emptt-case") is { } lid) return p.Carry(e, "put the lid on the tin", lid, new Vector3(0.55f, 1.5f, 0));
         if (InPlay(e, "closed") is { } tin)
         {
             var y = Centre(tin).Y;
