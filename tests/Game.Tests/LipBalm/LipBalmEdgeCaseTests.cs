@@ -172,19 +172,24 @@ public class LipBalmEdgeCaseTests
         h.Tap("Deco_flower");
         h.Tap("back");
         Assert.Equal(1, h.PlayCount("Next_btn"));
-        // Pressing on and on while the balm is served and the tap hint shows.
-        for (var i = 0; i < 12; i++) { h.Tap(h.CentreOf("back")); h.StepSeconds(0.25f); }
+        // Pressing again where the button was, while the balm is served and the tap hint shows: the hidden, switched-off
+        // button lets those presses through to the table, where they are bites (once eating is open), never a way out.
+        var where = h.CentreOf("back");
+        for (var i = 0; i < 12; i++)
+        {
+            h.StepSeconds(0.25f);
+            if (i % 4 == 3) h.Tap(where);
+        }
         Assert.Equal("Scene_2nd", h.Scene);
         Assert.Equal(1, h.PlayCount("Next_btn"));
         Assert.False(h.Shows("back") || h.ButtonOn("back"));
         Assert.False(h.Obj("DecoPanel").ActiveInHierarchy);
         Assert.False(h.Shows("tap-to-eat"));
         Assert.Equal("switchtoselectionscene", h.Get<SpriteButton>("back").Message);
-        Assert.Equal(0, h.Bites());
+        Assert.Equal(3, h.Bites());
 
         var balm = h.Obj("balm-open").Transform.Position with { Z = 0 };
-        for (var i = 0; i < 9; i++) h.Tap(balm + new Vector3(-0.8f + 0.2f * i, 0.1f * (i % 3), 0));
-        h.Tap(h.CentreOf("back"));
+        for (var i = 0; i < 6; i++) h.Tap(balm + new Vector3(-0.8f + 0.3f * i, 0.1f * (i % 3), 0));
         h.Step();
         Assert.Equal(9, h.Bites());
         Assert.False(h.Shows("back") || h.ButtonOn("back") || h.Shows("reset"));

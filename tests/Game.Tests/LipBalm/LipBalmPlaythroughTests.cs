@@ -190,7 +190,8 @@ public class LipBalmPlaythroughTests
         Assert.Equal("SwitchtoIceCream", GameManager.Instance.SceneChangeto);
         h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 4 is asked for");
         Assert.Equal(new[] { 4, 5 }, Interstitials(h));
-        h.PlayUntil(player, () => requested.Contains("IceCream") || h.Logged("Scene 'IceCream'"), 2f, "the ice cream is asked for");
+        h.PlayUntil(player, () => requested.Contains("IceCream") || h.Logged("the scene 'IceCream' of key 'SwitchtoIceCream'"), 2f,
+            "the ice cream (or, while it is not built, the loading screen's word that it is missing) is asked for");
         Assert.Equal(1, player.LevelsLeft);
     }
 }
