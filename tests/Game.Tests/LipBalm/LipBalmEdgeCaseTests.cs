@@ -140,6 +140,21 @@ public class LipBalmEdgeCaseTests
     }
 
     [Fact]
+    public void Every_decoration_button_has_the_balm_picture_of_its_name()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Scene_2nd");
+        var pictures = h.Engine.Objects
+            .Select(o => o.GetComponent<UiButton>())
+            .Where(b => b is { Message: nameof(Scene2nd.Fruit_Btn) })
+            .Select(b => b!.Picture!)
+            .ToList();
+        Assert.True(pictures.Count >= 2, "the panel offers a choice");
+        foreach (var picture in pictures)
+            Assert.True(h.Engine.Content.Sprites.Exists(Scene2nd.DecorationFolder + Scene2nd.PictureName(picture)), $"no decoration for the button picture '{picture}'");
+    }
+
+    [Fact]
     public void The_next_button_waits_for_a_decoration_and_a_second_choice_replaces_the_first()
     {
         using var h = Decorating();
