@@ -76,7 +76,7 @@ public static class GameDataFileHandler
     private static void LogFailure(Log log, Exception e) => log.Error(e.Message + "\n" + e.StackTrace);
 
     private static EngineServices Services() =>
-        (SingletonHost.Engine ?? throw new InvalidOperationException("The progress file needs the game's engine to be set up first.")).Services;
+        (GameSetup.Current ?? throw new InvalidOperationException("The progress file needs the game's engine to be set up first.")).Services;
 }
 
 /// <summary>Owns the current progress record for the whole process; the first use loads it (or creates the file).</summary>
