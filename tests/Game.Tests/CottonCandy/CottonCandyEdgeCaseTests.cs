@@ -70,6 +70,7 @@ public class CottonCandyEdgeCaseTests
         {
             Assert.Equal("stick-held", h.SpriteName(tool));
             Assert.False(h.Shows("handforstick"), "a drag hides the stick's hint for good");
+            Assert.True(h.Engine.Tweens.CountPlaying("indicatorID") > 0, "the hint's motion runs on, unseen");
         }
 
         Carry(h, tool, new Vector3(stick ? 1.6f : -0.2f, stick ? -0.4f : -0.3f, 0));
