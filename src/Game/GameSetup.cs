@@ -1,4 +1,5 @@
 using System.Reflection;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
 using SugarLab.Platform.Content;
 using SugarLab.Platform.Services;
@@ -6,7 +7,7 @@ using VantorStudio;
 
 namespace SugarLab.Game;
 
-/// <summary>Builds the game's engine: the component types of the game and the mediation, and the singletons' host.</summary>
+/// <summary>Builds the game's engine: the component types of the game and the mediation, the ad networks, and the singletons' host.</summary>
 public static class GameSetup
 {
     /// <summary>The assemblies whose component types scene files may name.</summary>
@@ -28,7 +29,9 @@ public static class GameSetup
     public static Engine CreateEngine(EngineServices services, ContentLibrary content)
     {
         var engine = new Engine(services, content);
-        SingletonHost.Bind(engine);
+        // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
+        SingletonHost.Bind(engine, new AdSimulation(engine));
+        IdleHint.Create(engine);
         return engine;
     }
 }

@@ -7,7 +7,9 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// Controller of the scene "Loading": plays the bar animation, asks the mediation for an interstitial for the
-/// destination 4.1 s in, and loads the destination 0.2 s later whatever the mediation did.
+/// destination 4.1 s in, and loads the destination 0.2 s later whatever the mediation did. A key with no route (no
+/// advertisement then), or whose scene is not in the build (the levels still to come), is logged and leads to the
+/// level selection instead, at the same moment.
 /// </summary>
 [NeedsObject("title", typeof(Transform))]
 [NeedsObject("DepthMask", typeof(Transform))]
@@ -38,17 +40,29 @@ public sealed class Loading_Scene : Component
         }
         yield return Wait.Seconds(0.2f);
 
-        var route = Routing.Find(GameManager.Instance.SceneChangeto);
-        if (route == null)
+        var key = GameManager.Instance.SceneChangeto;
+        var route = Routing.Find(key);
+        if (route == null) Engine.Log.Warning($"Loading: no route for key '{key ?? "(null)"}'.");
+        else PersistentSingleton<VantorAds>.Instance.ShowInterstitial(route.AdSceneIndex);
+        yield return Wait.Seconds(0.2f);
+
+        if (route != null && InBuild(route.Destination))
         {
-            // An unknown key leaves the player on the loading screen; say so for whoever reads the log.
-            Engine.Log.Warning($"Loading: no route for key '{GameManager.Instance.SceneChangeto ?? "(null)"}'.");
+            Engine.Scenes.LoadScene(route.Destination);
             yield break;
         }
-        PersistentSingleton<VantorAds>.Instance.ShowInterstitial(route.AdSceneIndex);
-        yield return Wait.Seconds(0.2f);
-        Engine.Scenes.LoadScene(route.Destination);
+        // A key that leads nowhere must not leave a child looking at the loading bar for ever: the level selection
+        // is always there, and every built level can be reached from it.
+        if (route != null) Engine.Log.Warning($"Loading: the scene '{route.Destination}' of key '{key}' is not in the build.");
+        Engine.Log.Info($"Loading: going to '{Fallback}' instead.");
+        Engine.Scenes.LoadScene(Fallback);
     }
+
+    /// <summary>Where the loading screen goes when its key leads to no scene of the build.</summary>
+    public const string Fallback = "Selection_Scene";
+
+    // In the build list and with a scene file: a scene that the load would take.
+    private bool InBuild(string scene) => Engine.Content.BuildList.Contains(scene) && Engine.Content.SceneExists(scene);
 }
 
 /// <summary>A component of the loading scene with no behaviour of its own.</summary>

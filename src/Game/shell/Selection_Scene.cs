@@ -74,7 +74,7 @@ public sealed class Selection_Scene : Component
     public IEnumerator AutoScrollStore(ScrollView scroll, float start, float end, float duration)
     {
         yield return Wait.Seconds(0.5f);
-        Engine.Log.Info("L");
+        Engine.Log.Debug("L");
         var t = 0f;
         do
         {

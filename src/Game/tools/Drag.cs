@@ -25,7 +25,7 @@ public sealed class Drag : DragTool
 
     protected override void Released()
     {
-        Engine.Log.Info("up");
+        Engine.Log.Debug("up");
         ShowCursorAndRaiseUp();
         ReturnToPressPosition();
         if (DragRules.Release.TryGetValue(Name, out var effects)) Run(effects);

@@ -191,7 +191,7 @@ public abstract class DragTool : Component, IPointerHandler
         switch (e.Kind)
         {
             case ToolEffectKind.Log:
-                Engine.Log.Info(e.Name!);
+                Engine.Log.Debug(e.Name!);
                 break;
             case ToolEffectKind.Show:
             case ToolEffectKind.Hide:

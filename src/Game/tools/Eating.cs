@@ -71,7 +71,7 @@ public sealed class FinalScene : Component
     public void AddMask(float x, float y)
     {
         var engine = World;
-        engine.Log.Info("Rect Start");
+        engine.Log.Debug("Rect Start");
 
         var sound = engine.Find("Eat_sound")?.GetComponent<AudioSource>();
         if (sound != null) sound.Play();
@@ -115,7 +115,7 @@ public sealed class FinalScene : Component
             return;
         }
         controller.count++;
-        engine.Log.Info(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        engine.Log.Debug(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 
@@ -177,13 +177,41 @@ public abstract class EatingController : Component
             if (Sprite(button) is { } r) r.Enabled = true;
             if (Button(button) is { } b) b.Enabled = true;
         }
+        EatUpTheRest();
     }
 
-    /// <summary>The re-eat button: no bites, the re-eat sound, and every bite mark goes.</summary>
+    // What the ten bites missed: the treat's sprites (those the bite masks hide) still showing.
+    private readonly List<SpriteRenderer> _eatenUp = new();
+
+    /// <summary>
+    /// Ten bites finish the treat, wherever they landed: what they missed goes too, so no crumb of it is left
+    /// floating over the plate or the case. Re-eat brings it back.
+    /// </summary>
+    private void EatUpTheRest()
+    {
+        var group = Engine.Find("DepthMask_E")?.GetComponent<SpriteMask>()?.Group;
+        if (group == null) return;
+        foreach (var o in Engine.Objects)
+        {
+            if (!o.IsAlive || o.GetComponent<SpriteRenderer>() is not { IsVisible: true } r || r.MaskGroup != group) continue;
+            r.Enabled = false;
+            _eatenUp.Add(r);
+        }
+    }
+
+    private void ServeTheTreatAgain()
+    {
+        foreach (var r in _eatenUp)
+            if (r.IsAlive) r.Enabled = true;
+        _eatenUp.Clear();
+    }
+
+    /// <summary>The re-eat button: no bites, the re-eat sound, the treat whole again, and every bite mark goes.</summary>
     public void re_eat()
     {
         count = 0;
         main_helper = false;
+        ServeTheTreatAgain();
         Sound(_reEatSound)?.Play();
         var container = this.Obj("Depthmask_Container");
         if (container == null) return;
