@@ -196,7 +196,7 @@ public class CottonCandyEdgeCaseTests
         h.Tap("sponge-stage-1");
         h.StepSeconds(0.5f);
 
-        Assert.False(h.Logged("cond1"));
+        Assert.Equal(0, Logs(h, "cond1"));
         Assert.Equal(0, h.Controller<cotton2>().count1);
         Assert.False(h.Played("Selection_btn"));
 

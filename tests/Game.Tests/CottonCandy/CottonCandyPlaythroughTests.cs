@@ -129,7 +129,7 @@ public class CottonCandyPlaythroughTests
         Assert.True(OnScreen(h, "sponge-stage-1"));
 
         h.PlayUntil(player, () => h.Shows("bar-back"), 10f, "the sponge is put on its mat");
-        Assert.True(h.Logged("k"));
+        Assert.Contains(h.Log.Lines, l => l.Text == "k");
         Assert.False(h.Shows("hand"));
         Assert.False(h.Draggable("sponge-stage-1"));
         Assert.True(h.Get<BoxCollider>("sponge-stage-1").Enabled, "the sponge keeps its collider for the taps");
@@ -147,7 +147,7 @@ public class CottonCandyPlaythroughTests
         };
         foreach (var (log, one, two, three, set, bar) in taps)
         {
-            h.PlayUntil(player, () => h.Logged(log), 5f, $"the sponge is tapped ({log})");
+            h.PlayUntil(player, () => h.Log.Lines.Any(l => l.Text == log), 5f, $"the sponge is tapped ({log})");
             h.StepSeconds(1.05f);
             Assert.Equal(one, h.Alpha("sponge-stage-1"), 2);
             Assert.Equal(two, h.Alpha("sponge-stage-2"), 2);
@@ -196,7 +196,10 @@ public class CottonCandyPlaythroughTests
         Assert.Equal("SwitchtoCandyLBScene1", GameManager.Instance.SceneChangeto);
         h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 3 is asked for");
         Assert.Equal(new[] { 3, 4 }, Interstitials(h));
-        h.PlayUntil(player, () => requested.Contains("CandyLBScene1") || h.Logged("Scene 'CandyLBScene1'"), 2f, "the lip balm is asked for");
+        // Until level 3 is built, the loading screen says so and sends the child to the level selection instead.
+        var built = h.Engine.Content.BuildList.Contains("CandyLBScene1");
+        h.PlayUntil(player, () => requested.Contains(built ? "CandyLBScene1" : "Selection_Scene"), 2f, "the lip balm (or, while it is not built, the level selection) is asked for");
+        if (!built) Assert.True(h.Logged("the scene 'CandyLBScene1' of key 'SwitchtoCandyLBScene1' is not in the build"));
         Assert.Equal(1, player.LevelsLeft);
     }
 

@@ -89,7 +89,7 @@ public sealed class cotton2 : EatingController
         switch (count1)
         {
             case 1:
-                Engine.Log.Info("cond2");
+                Engine.Log.Debug("cond2");
                 count1 = 2;
                 this.PlaySound("Selection_btn");
                 this.FadeSprite("sponge-stage-1", 0f, 1f);
@@ -103,7 +103,7 @@ public sealed class cotton2 : EatingController
                 // A tap that came while the finishing tap waited its pause finds the sponge already finished:
                 // finishing it again would only play a second jingle over the first.
                 if (this.ButtonOf("sponge-stage-1") is { Enabled: false }) yield break;
-                Engine.Log.Info("cond3");
+                Engine.Log.Debug("cond3");
                 this.PlaySound("Selection_btn");
                 this.FadeSprite("sponge-stage-1", 0f, 1f);
                 this.FadeSprite("sponge-stage-2", 0f, 1f);
@@ -120,7 +120,7 @@ public sealed class cotton2 : EatingController
 
             default:
                 count1 = 1;
-                Engine.Log.Info("cond1");
+                Engine.Log.Debug("cond1");
                 this.PlaySound("Selection_btn");
                 this.FadeSprite("sponge-stage-1", 0.7f, 1f);
                 this.FadeSprite("sponge-stage-2", 1f, 1f);
