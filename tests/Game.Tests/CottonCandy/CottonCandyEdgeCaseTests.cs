@@ -81,6 +81,28 @@ public class CottonCandyEdgeCaseTests
     }
 
     [Fact]
+    public void The_cup_cannot_be_caught_on_its_way_in_and_so_never_ends_up_off_the_screen()
+    {
+        using var h = GameHarness.Create();
+        h.Load("cotton_candy");
+        h.Step(3);
+        var cup = h.Obj("SugarC");
+        Assert.True(h.Engine.Tweens.IsTweening(cup.Transform));
+        Assert.False(h.Draggable("SugarC"), "the cup is still sliding in");
+
+        // A toddler grabs the cup where it is now, near the edge, holds it until the slide is over and lets go.
+        var caught = h.CentreOf("SugarC");
+        h.Press(caught);
+        for (var i = 0; i < 40; i++) h.JumpTo(caught + new System.Numerics.Vector3(0.01f * i, 0, 0));
+        h.Release();
+        h.StepSeconds(0.5f);
+        var rest = h.Get<SpriteRenderer>("SugarC").Bounds;
+        Assert.True(rest.Min.X > -8.89f && h.Engine.Camera.IsVisible(rest.Center), $"the cup rests on the screen ({rest})");
+        Assert.True(h.Draggable("SugarC"));
+        Assert.NotNull(ScriptedPlayer.InPlay(h.Engine, "SugarC"));
+    }
+
+    [Fact]
     public void The_knob_does_nothing_until_the_sugar_is_in()
     {
         using var h = Machine();

@@ -38,14 +38,19 @@ public sealed class CottonCandy : Component
 
     protected override void Start() => StartCoroutine(Sugar_func());
 
-    /// <summary>The cup of sugar slides in beside the machine and can be picked up from the next frame on.</summary>
+    /// <summary>The cup of sugar slides in beside the machine and can be picked up once it is there.</summary>
     private IEnumerator Sugar_func()
     {
-        this.MoveLocal("SugarC", -1.94f, 0.427f, 0.5f);
+        this.MoveLocal("SugarC", -1.94f, 0.427f, SlideIn);
         EntryOfObject_Sound();
-        yield return Wait.Seconds(0f);
+        // Not before the slide is over: a cup caught on its way in would not follow the finger (the slide moves
+        // it on), and let go it would go back to where it was caught, off the edge of the screen.
+        yield return Wait.Seconds(SlideIn);
         this.GiveTool<Drag>("SugarC");
     }
+
+    /// <summary>Seconds the cup takes to slide in.</summary>
+    public const float SlideIn = 0.5f;
 
     /// <summary>Called by the cup's drop rule once the cup is over the machine.</summary>
     public void ParticlesOfSugar1() => StartCoroutine(ParticlesMovement_Wait2());
