@@ -15,16 +15,8 @@ public static class GameSetup
 
     public static ComponentRegistry CreateRegistry() => new(Assemblies);
 
-    /// <summary>
-    /// The built-in demo player for --autoplay: the game's ScriptedPlayer (an <see cref="IFrameDriver"/> with a
-    /// parameterless constructor), or null while the game has none.
-    /// </summary>
-    public static IFrameDriver? CreateAutoplay()
-    {
-        var type = typeof(GameSetup).Assembly.GetType("SugarLab.Game.ScriptedPlayer");
-        if (type == null || !typeof(IFrameDriver).IsAssignableFrom(type)) return null;
-        return (IFrameDriver?)Activator.CreateInstance(type);
-    }
+    /// <summary>The built-in demo player for --autoplay.</summary>
+    public static IFrameDriver CreateAutoplay() => new ScriptedPlayer();
 
     public static Engine CreateEngine(EngineServices services, ContentLibrary content)
     {

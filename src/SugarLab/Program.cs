@@ -149,7 +149,6 @@ static int Run(CommandLine line, string dataDir, Log log)
     else if (line.Autoplay)
     {
         driver = GameSetup.CreateAutoplay();
-        if (driver == null) log.Warning("Autoplay is not available: the game has no demo player yet; playing by hand.");
     }
 
     if (!engine.Scenes.LoadImmediately(startScene))

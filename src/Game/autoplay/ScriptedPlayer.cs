@@ -250,6 +250,19 @@ public sealed class ScriptedPlayer : IFrameDriver
         yield return (target, false);
     }
 
+    /// <summary>
+    /// Carries a tool to the middle of the area of its drop rule (<see cref="DragRules"/>), so that the tool itself,
+    /// not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule.
+    /// </summary>
+    public IEnumerator<(Vector3, bool)>? CarryToDrop(Engine e, string what, GameObject tool)
+    {
+        if (DragRules.For(tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
+        var a = rule.Area;
+        var middle = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, 0);
+        var grab = Centre(tool) - (tool.Transform.Position with { Z = 0 });
+        return Carry(e, what, tool, middle + grab);
+    }
+
     /// <summary>Press on a tool and move it back and forth along one axis until the game takes it away.</summary>
     public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high, Func<bool> done)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 using VantorStudio;
 
@@ -16,10 +15,10 @@ namespace SugarLab.Game;
 public sealed class Loading_Scene : Component
 {
     // The cover's six stops, how long each move takes and the pause after it.
-    private static readonly (float X, float Move, float Wait)[] BarSteps =
+    private static readonly BarStep[] BarSteps =
     {
-        (0.225705f, 0.3f, 0.25f), (0.3440657f, 0.3f, 0.25f), (0.5944443f, 0.4f, 0.4f),
-        (0.8857939f, 0.5f, 0.6f), (1.173517f, 0.5f, 0.5f), (1.700106f, 0.5f, 0.9f),
+        new(ProgressBar.Stop1, 0.3f, 0.25f), new(ProgressBar.Stop2, 0.3f, 0.25f), new(ProgressBar.Stop3, 0.4f, 0.4f),
+        new(ProgressBar.Stop4, 0.5f, 0.6f), new(ProgressBar.Stop5, 0.5f, 0.5f), new(ProgressBar.Full, 0.5f, 0.9f),
     };
 
     protected override void Start() => StartCoroutine(wait1());
@@ -28,16 +27,9 @@ public sealed class Loading_Scene : Component
 
     private IEnumerator wait1()
     {
-        var title = Engine.Require("title").Transform;
-        var mask = Engine.Require("DepthMask").Transform;
-
-        title.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1f).SetLoops(-1, LoopType.Yoyo);
+        this.PulseTitle();
         yield return Wait.Seconds(1f);
-        foreach (var (x, move, wait) in BarSteps)
-        {
-            mask.LocalMoveXTo(x, move);
-            yield return Wait.Seconds(wait);
-        }
+        yield return this.RunBar(BarSteps);
         yield return Wait.Seconds(0.2f);
 
         var key = GameManager.Instance.SceneChangeto;
