@@ -59,7 +59,16 @@ public static class YamlGuard
     {
         CheckDepth(yaml);
         var stream = new YamlStream();
-        stream.Load(new StringReader(yaml));
+        try
+        {
+            stream.Load(new StringReader(yaml));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException)
+        {
+            // Some broken text (a NUL in a comment) ends the flat scan quietly, and the tree builder then trips over
+            // it with an exception of its own: still just a file that is not YAML.
+            throw new YamlNestingException(Mark.Empty, $"unreadable text ({e.Message})");
+        }
         return stream;
     }
 }

@@ -21,16 +21,17 @@ public sealed class CottonCandyMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Machine(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "SugarC") is { } cup) return p.Carry(e, "tip the sugar into the machine", cup, new Vector3(-0.2f, -0.3f, 0));
+        if (InPlay(e, "SugarC") is { } cup) return p.CarryToDrop(e, "tip the sugar into the machine", cup);
         // The knob keeps working after its first press; the hint hand at it says when it is wanted.
         if (Shows(e, "hand") && ButtonReady(e, "knob")) return p.TapIfReady(e, "knob");
-        if (InPlay(e, "stickT") is { } stick) return p.Carry(e, "hold the stick in the machine", stick, new Vector3(1.6f, -0.4f, 0));
+        if (InPlay(e, "stickT") is { } stick) return p.CarryToDrop(e, "hold the stick in the machine", stick);
         return p.TapIfReady(e, "back");
     }
 
     private static IEnumerator<(Vector3, bool)>? ShapeAndDecorate(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "sponge-stage-1") is { } sponge) return p.Carry(e, "put the sponge on its mat", sponge, new Vector3(0.5f, 1.2f, 0));
+        if (InPlay(e, "sponge-stage-1") is { } sponge) // Straight down, as the scene's own hand shows it.
+            return p.Carry(e, "put the sponge on its mat", sponge, Centre(sponge) - new Vector3(0, 1.6f, 0));
         var shaped = e.Find("sponge-stage-1");
         if (shaped != null && ButtonReady(e, "sponge-stage-1") && !e.Tweens.IsTweening(shaped.Transform))
             return Then(p.Tap(e, "tap the sponge", Centre(shaped)), WatchTheSponge);
