@@ -299,7 +299,7 @@ public class CottonCandyEdgeCaseTests
         Assert.True(h.Shows("deco-3"));
         Assert.True(h.Effect("Sparkles"));
         Assert.Equal(wins + 1, h.WinSounds());
-        Assert.Equal(2, h.PlayCount("Selection_btn") - 3);
+        Assert.Equal(3 + 2, h.PlayCount("Selection_btn")); // three taps on the sponge, two decorations
         Assert.True(h.Shows("back") && h.ButtonOn("back"));
     }
 
