@@ -40,6 +40,13 @@ public static class SlabSteps
         return b.Min.X > 8.89f || b.Max.X < -8.89f || b.Min.Y > 5f || b.Max.Y < -5f;
     }
 
+    /// <summary>The object's world position is the given point, to within float rounding.</summary>
+    public static void AssertNear(this Harness h, string name, Vector3 expected, float tolerance = 1e-3f)
+    {
+        var p = h.At(name);
+        Assert.True(Vector3.Distance(p, expected with { Z = 0 }) <= tolerance, $"{name} is at {p}, expected {expected}");
+    }
+
     public static void AssertAt(this Harness h, string name, float x, float y, float tolerance = 1e-3f)
     {
         var p = h.Obj(name).Transform.LocalPosition;
