@@ -26,6 +26,11 @@ public class SlabPlaythroughTests
         Eating(h, player, slab, requested);
     }
 
+    // Where the knife waits after cuts 1 to 3, where candies 2 to 4 wait, where the spoon ends each press.
+    private static readonly (float, float)[] KnifeWaits = { (-0.69f, 1.84f), (0.83f, 1.68f), (2.59f, 2.11f) };
+    private static readonly (float, float)[] CandiesWait = { (0.03f, 1.58f), (-0.13f, 1.7f), (-0.29f, 1.5f) };
+    private static readonly (float, float)[] SpoonLifts = { (-1.4f, -0.1f), (-0.14f, -0.03f), (1.15f, -0.08f) };
+
     private static void Pouring(Harness h, ScriptedPlayer player)
     {
         Assert.False(h.Shows("back"));
@@ -89,8 +94,10 @@ public class SlabPlaythroughTests
             for (var m = n + 1; m <= 4; m++) Assert.False(h.Shows($"space-{m}"));
             if (n < 4)
             {
-                h.PlayUntil(player, () => h.Has<KnifeDrag>("knife-up"), 3f, $"the knife is ready for cut {n + 1}");
+                h.PlayUntil(player, () => ScriptedPlayer.InPlay(h.Engine, "knife-up") != null, 3f, $"the knife is ready for cut {n + 1}");
                 Assert.Equal(n + 1, slab.b);
+                var (x, y) = KnifeWaits[n - 1];
+                h.AssertAt("knife-up", x, y);
             }
         }
 
@@ -125,6 +132,15 @@ public class SlabPlaythroughTests
             h.PlayUntil(player, () => h.Shows($"Candy{n}Panel"), 10f, $"crushed candy {n} is on its panel");
             Assert.False(h.Shows(crushed[n - 1]));
             Assert.True(h.Shows("seal-pack-upper-open"), "the pack is open for the next candy");
+            if (n < 4)
+            {
+                var next = $"candy-{n + 1}";
+                h.PlayUntil(player, () => ScriptedPlayer.InPlay(h.Engine, next) != null, 3f, $"{next} waits to be packed");
+                var (x, y) = CandiesWait[n - 1];
+                h.AssertAt(next, x, y);
+                h.AssertAt("hammer", 2.05f, 1.9f);
+                Assert.Equal(-34.685f, h.Obj("hammer").Transform.LocalEulerAngles.Z, 2);
+            }
         }
         Assert.False(h.Shows("down-arrow"));
 
@@ -149,6 +165,11 @@ public class SlabPlaythroughTests
         {
             h.PlayUntil(player, () => h.Shows($"shadow-{n}"), 10f, $"well {n} is pressed");
             Assert.Equal(n, slab.c);
+            if (n < 4)
+            {
+                var (x, y) = SpoonLifts[n - 1];
+                h.AssertAt("spoonEnd", x, y);
+            }
             Assert.False(h.Shows($"candy-{n}-in-palette"));
             Assert.Equal(n, h.PlayCount("shade_sound"));
         }
@@ -162,6 +183,7 @@ public class SlabPlaythroughTests
         h.PlayUntil(player, () => h.Shows("tap-to-eat"), 3f, "the palette is served");
         Assert.True(h.Shows("back") && h.ButtonOn("back"), "the Next button works from now on");
         Assert.True(h.Shows("plate"));
+        h.AssertAt("spoonEnd", 4.87f, 0.4f);
         Assert.True(h.Get<BoxCollider>("bg").Enabled);
         Assert.False(h.Shows("reset"));
 
