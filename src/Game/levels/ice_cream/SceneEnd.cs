@@ -29,7 +29,7 @@ namespace SugarLab.Game;
 [NeedsObject("space-2", typeof(SpriteRenderer))]
 [NeedsObject("space-3", typeof(SpriteRenderer))]
 [NeedsObject("space-4", typeof(SpriteRenderer))]
-[NeedsObject("DepthMask", typeof(SpriteMask))]
+[NeedsObject("DepthMask", typeof(Transform))]
 [NeedsObject("Sparkles", typeof(ParticleSystem))]
 [NeedsObject("EnteryOfObject", typeof(AudioSource))]
 [NeedsObject("pouring_sound", typeof(AudioSource))]
