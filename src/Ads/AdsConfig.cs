@@ -1,4 +1,4 @@
-using SugarLab.Platform.Ads;
+using SugarLab.AdNetworks;
 
 namespace VantorStudio;
 

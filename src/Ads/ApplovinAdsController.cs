@@ -1,5 +1,5 @@
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 

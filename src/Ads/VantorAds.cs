@@ -1,6 +1,6 @@
 using System.Collections;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
@@ -56,11 +56,14 @@ public class VantorAds : PersistentSingleton<VantorAds>
     internal string LINK_BASE = "";
 
     private bool _startedUp;
+    private AdSimulation? _networks;
 
     protected override void Awake()
     {
         base.Awake();
         if (_instance != this) return;
+        _networks = SingletonHost.AdNetworks is { } n && n.Engine == Engine ? n : null;
+        if (_networks == null) Engine.Log.Error("VantorAds: no ad networks were set up for this engine; no advertisement is shown this run.");
         ApplyConfig(Engine.Content.ReadConfig<AdsConfig>("ads"));
     }
 
@@ -78,7 +81,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
         scenes = (config.scenes ?? new List<Scene>()).Where(s => s != null).ToArray();
         settings = config.settings ?? new Settings();
         adIds = config.adIds ?? new AdIds();
-        AdSimulation.For(Engine).Configure(config.simulation);
+        _networks?.Configure(config.simulation);
     }
 
     protected override void Start()
@@ -155,9 +158,9 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     private void Create(Type? type)
     {
-        if (type == null) return;
+        if (type == null || _networks == null) return;
         var adapter = (AdNetworkBase)Activator.CreateInstance(type)!;
-        adapter.Attach(this);
+        adapter.Attach(this, _networks);
         InsertAdNetworkToAdNetworksList(adapter);
     }
 

@@ -30,7 +30,9 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     {
         try
         {
-            // The first SoundEffect opens the device; this is where a machine without one fails.
+            // The first SoundEffect opens the device; this is where a machine without one fails (and where the
+            // native sound libraries would print their own complaints).
+            using var quiet = QuietStderr.Begin();
             using var probe = new SoundEffect(new byte[441 * 2], 44100, AudioChannels.Mono);
             using var instance = probe.CreateInstance();
             return new DesktopAudio(sounds, log);

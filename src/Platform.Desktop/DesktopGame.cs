@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Content;
 
 namespace SugarLab.Platform.Desktop;
@@ -14,7 +13,10 @@ public sealed class DesktopOptions
     /// <summary>Plays instead of the mouse (the demo player), called before each frame.</summary>
     public IFrameDriver? Driver { get; init; }
 
-    /// <summary>When set, a PNG of the virtual screen is saved for every scene about a second after it loads.</summary>
+    /// <summary>
+    /// When set, a PNG of the virtual screen is saved for every scene about a second after it loads, and one more
+    /// whenever F12 is pressed.
+    /// </summary>
     public string? ScreenshotDir { get; init; }
 
     /// <summary>When set, the game quits cleanly after this much game time.</summary>
@@ -26,9 +28,9 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The MonoGame window that hosts an <see cref="Engine"/>: a resizable 1280 x 720 window with the 16:9 virtual
-/// screen letterboxed inside it. Each frame: mouse and typed text into the engine's pointer, the demo player
-/// (if any), one engine tick of the real frame time (capped at 0.1 s), then the drawing. A fault in a frame is
-/// logged and the next frame goes on.
+/// screen letterboxed inside it. Each frame: the pointer (see <see cref="PointerLatch"/>) and typed text into the
+/// engine, the demo player (if any), one engine tick of the real frame time (capped at 0.1 s), then the drawing.
+/// A fault in a frame is logged and the next frame goes on.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -45,11 +47,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
     private DesktopAudio? _audio;
-    private readonly MouseButtonLatch _buttons = new();
-    private SdlMouseButtons? _buttonEvents;
+    private readonly PointerLatch _pointer = new();
+    private SdlPointerEvents? _pointerEvents;
     private RenderTarget2D? _shotTarget;
     private double _sceneStartedAt;
     private bool _shotDue;
+    private bool _shotAsked;
     private int _shotNumber;
     private int _framesInScene;
     private bool _resizing;
@@ -76,6 +79,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "Sugar Lab";
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
     }
 
     /// <summary>True once the first frame has been drawn: faults before that mean the window could not run at all.</summary>
@@ -89,8 +93,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
-        _buttonEvents = SdlMouseButtons.TryStart(_buttons, out var whyNot);
-        if (_buttonEvents == null) log.Warning($"Mouse clicks shorter than a frame may be missed: {whyNot}.");
+        _pointerEvents = SdlPointerEvents.TryStart(_pointer, out var whyNot);
+        if (_pointerEvents == null)
+            log.Warning($"The mouse is polled once a frame ({whyNot}): short clicks may be missed, and touch screens and pen tablets may not drag.");
         _engine.SceneLoaded += OnSceneLoaded;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
@@ -139,8 +144,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void FeedInput()
     {
         var mouse = Mouse.GetState();
-        if (!IsActive) _buttons.Clear();
-        var (at, down) = _buttons.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
+        if (!IsActive) _pointer.Clear();
+        var (at, down) = _pointer.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
         _engine.Input.SetPointer(CurrentLetterbox().WindowToVirtual(at.X, at.Y), down);
         if (_typed.Length > 0)
         {
@@ -153,6 +158,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (e.Key == Keys.Back) _typed.Append('\b');
         else if (!char.IsControl(e.Character)) _typed.Append(e.Character);
+    }
+
+    // A key event, not a poll: a key tapped between two frames is seen all the same.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F12 && _options.ScreenshotDir != null) _shotAsked = true;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -190,10 +201,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _engine.Log.Info($"First frame shown {sinceStart.TotalMilliseconds:0} ms after start.");
         }
 
-        // The picture is of the scene: while an advertisement card covers it, the shot waits for the card to close.
-        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && AdSimulation.For(_engine).Screen.Card == null)
+        // The picture is of the scene: while something over it holds the pointer (an advertisement card), the shot waits.
+        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && _engine.Overlays.PointerHolder == null)
         {
             _shotDue = false;
+            SaveScreenshot();
+        }
+        if (_shotAsked)
+        {
+            _shotAsked = false;
             SaveScreenshot();
         }
     }
@@ -247,6 +263,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = bounds.Width;
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
+            var box = CurrentLetterbox();
+            _engine.Log.Info($"Window resized to {bounds.Width} x {bounds.Height}: the picture is {box.Width} x {box.Height} at ({box.X}, {box.Y}).");
         }
         finally
         {
@@ -257,8 +275,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _engine.SceneLoaded -= OnSceneLoaded;
-        _buttonEvents?.Dispose();
-        _buttonEvents = null;
+        _pointerEvents?.Dispose();
+        _pointerEvents = null;
         _engine.Audio.Output = null;
         _audio?.Dispose();
         _drawer?.Dispose();

@@ -1,6 +1,6 @@
 using System.Globalization;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Services;
 using SugarLab.Testing;
 using VantorStudio;
@@ -41,7 +41,9 @@ public sealed class AdsGame : IDisposable
 
     public Harness H { get; }
     public VantorAds Ads => H.Engine.FindComponent<VantorAds>(includeInactive: true) ?? throw new InvalidOperationException("no facade");
-    public AdScreen Screen => AdSimulation.For(H.Engine).Screen;
+    /// <summary>The simulated networks made for this game's engine, as the game's set-up makes them.</summary>
+    public AdSimulation Networks => SingletonHost.AdNetworks is { } n && n.Engine == H.Engine ? n : throw new InvalidOperationException("no ad networks for this engine");
+    public AdScreen Screen => Networks.Screen;
 
     /// <summary>The network named on the card showing now, or null.</summary>
     public string? CardNetwork => Screen.Card?.Network;
@@ -82,7 +84,7 @@ public sealed class AdsGame : IDisposable
         return Harness.Create(content.Root, http: http, prefs: prefs, factory: (services, library) =>
         {
             var engine = new Engine(services, library);
-            SingletonHost.Bind(engine);
+            SingletonHost.Bind(engine, new AdSimulation(engine));
             return engine;
         }, assemblies: typeof(VantorAds).Assembly);
     }

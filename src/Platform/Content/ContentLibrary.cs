@@ -92,6 +92,7 @@ public sealed class ParticleLibrary
         try
         {
             var preset = ConfigReader.Read<ParticlePreset>(path);
+            if (preset.FirstUnusableValue() is { } bad) throw new ContentException($"particle preset '{path}': {bad} cannot be used");
             preset.Name = n;
             return preset;
         }
@@ -121,8 +122,7 @@ public static class ConfigReader
     {
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(yaml));
+            var stream = YamlGuard.Load(yaml);
             if (stream.Documents.Count == 0) return new T();
             return (T)ValueBinder.Convert(stream.Documents[0].RootNode, typeof(T), $"'{where}'")!;
         }

@@ -56,13 +56,16 @@ public sealed class Log
     }
 }
 
-/// <summary>Writes lines to standard output.</summary>
+/// <summary>Writes lines to standard output: coloured on a terminal, plain when the output goes to a file or a pipe.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string text) => Console.WriteLine($"[{level}] {text}");
+    private readonly bool _colour = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+
+    public void Write(LogLevel level, string text) =>
+        Console.WriteLine($"[{level}] {(_colour ? LogMarkup.ToAnsi(text) : LogMarkup.ToPlain(text))}");
 }
 
-/// <summary>Appends lines to a file in the data folder.</summary>
+/// <summary>Writes lines, plain, to a file in the data folder (the previous run's log is kept beside it as ".1").</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -70,13 +73,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // The last run's log is what a parent reads after something went wrong: keep it one run longer.
+        if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
         {
             AutoFlush = true,
         };
     }
 
-    public void Write(LogLevel level, string text) => _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}");
+    public void Write(LogLevel level, string text) => _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {LogMarkup.ToPlain(text)}");
 
     public void Dispose() => _writer.Dispose();
 }

@@ -36,6 +36,20 @@ public sealed class OverlayLayer
         _panels.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>
+    /// What holds the pointer now: the first capture that is capturing (the one the pointer goes to), or null when
+    /// the pointer reaches the scene. The window and the scripted player ask this instead of knowing what is shown.
+    /// </summary>
+    public IPointerCapture? PointerHolder
+    {
+        get
+        {
+            foreach (var capture in _captures)
+                if (capture.IsCapturing) return capture;
+            return null;
+        }
+    }
+
     public void Remove(OverlayPanel panel) => _panels.Remove(panel);
     public void AddCapture(IPointerCapture capture) { if (!_captures.Contains(capture)) _captures.Add(capture); }
     public void RemoveCapture(IPointerCapture capture) => _captures.Remove(capture);

@@ -91,6 +91,40 @@ public class LipstickEdgeCaseTests
         Assert.Equal("Scene_2", h.Scene);
     }
 
+    /// <summary>
+    /// Put down the way a child puts it: the bowl with its middle on the tube's mouth, the lipstick with its middle on
+    /// the top of its case. Both land in their drop areas because the art lies where the areas are.
+    /// </summary>
+    [Fact]
+    public void The_bowl_put_on_the_tube_pours_and_the_lipstick_put_on_its_case_goes_in()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Scene_2");
+        h.StepSeconds(1f);
+        var tube = h.Get<SpriteRenderer>("test-tube-front").Bounds;
+        PutDown(h, "bowl-pour", new Vector3(tube.Center.X, tube.Max.Y - 0.15f, 0));
+        Assert.True(h.Logged("hhh"), "the bowl on the tube pours");
+
+        var player = new ScriptedPlayer();
+        h.PlayUntil(player, () => ScriptedPlayer.InPlay(h.Engine, "lipstick") != null, 90f, "the lipstick is ready for its case");
+        h.Engine.Input.SetPointerWorld(Vector3.Zero, false);
+        h.Step();
+        var caseTop = h.Get<SpriteRenderer>("lipstick-case").Bounds;
+        PutDown(h, "lipstick", new Vector3(caseTop.Center.X, caseTop.Max.Y - 0.15f, 0));
+        h.StepSeconds(1f);
+        Assert.True(h.Shows("back"), "the cased lipstick brings the next button");
+    }
+
+    /// <summary>Drags the named tool so that its position ends on <paramref name="at"/>, and lets go.</summary>
+    private static void PutDown(Harness h, string tool, Vector3 at)
+    {
+        var grab = h.CentreOf(tool);
+        var pivot = h.Obj(tool).Transform.Position with { Z = 0 };
+        h.Press(grab);
+        h.DragTo(at + (grab - pivot), 30);
+        h.Release();
+    }
+
     [Fact]
     public void The_first_shaking_frame_counts_at_once_from_the_dryer_last_counted_position()
     {

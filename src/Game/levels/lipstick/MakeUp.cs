@@ -155,7 +155,7 @@ public sealed class MakeUp : Component
 
         // One line per stroke (with the position it was counted at) rather than one per frame: the log stays
         // readable and a frame without a stroke writes nothing.
-        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a} {lastPos}");
+        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a} {lastPos}");
         _stirring.Act(a);
     }
 
@@ -168,7 +168,7 @@ public sealed class MakeUp : Component
     /// <summary>The mixture is done: put the spoon away, celebrate and let the next button work. Runs once.</summary>
     private void EndOfStirring()
     {
-        Engine.Log.Info("60");
+        Engine.Log.Debug("60");
         this.FadeSprite("stage-1", 1f, 0f);
         this.RemoveComponent<Drag>("Spoon");
         this.StopSound("Mixture_1");

@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 /// <summary>
 /// How the simulated ad networks behave: how long their SDKs take, how often a load fills, which calls fail.

@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 /// <summary>The child-directed-treatment tag of an Admob request configuration.</summary>
 public enum AdmobChildDirectedTag { Unspecified = -1, False = 0, True = 1 }

@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 /// <summary>Audience Network banner sizes, by height.</summary>
 public enum AudienceAdSize { BannerHeight50, BannerHeight90, RectangleHeight250 }

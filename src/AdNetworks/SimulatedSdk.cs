@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 /// <summary>Why a simulated load failed.</summary>
 public enum SimulatedLoadFailure { NotInitialized, InvalidAdUnit, NoFill }

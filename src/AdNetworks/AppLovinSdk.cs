@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 /// <summary>
 /// Takes the AppLovin SDK's event texts for the scene object it sits on. The SDK is told an object's name and

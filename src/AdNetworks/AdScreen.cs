@@ -1,6 +1,7 @@
 using System.Numerics;
+using SugarLab.Platform;
 
-namespace SugarLab.Platform.Ads;
+namespace SugarLab.AdNetworks;
 
 /// <summary>
 /// What the simulated networks put on screen, as overlay panels in virtual-screen pixels (1280 x 720, origin

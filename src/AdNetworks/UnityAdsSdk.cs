@@ -1,4 +1,6 @@
-namespace SugarLab.Platform.Ads;
+using SugarLab.Platform;
+
+namespace SugarLab.AdNetworks;
 
 public enum UnityAdsInitializationError { InternalError, InvalidArgument, AdBlockerDetected }
 public enum UnityAdsLoadError { InitializeFailed, InternalError, InvalidArgument, NoFill, Timeout }

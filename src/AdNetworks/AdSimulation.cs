@@ -1,19 +1,19 @@
-using System.Runtime.CompilerServices;
+using SugarLab.Platform;
 
-namespace SugarLab.Platform.Ads;
+namespace SugarLab.AdNetworks;
 
 /// <summary>
 /// The simulated ad networks of one engine. The real SDKs do not exist on a desktop, so each network here keeps
 /// its SDK's shape (initialise, load, show, events) while its timing, fill and failures come from configuration.
 /// Nothing runs on another thread: every SDK event is scheduled on engine time and delivered from a component's
-/// update, on the game thread, one frame or more after the call that caused it.
+/// update, on the game thread, one frame or more after the call that caused it. The game's set-up makes one for
+/// its engine and hands it to the mediation; what the networks put on screen goes through the engine's overlay
+/// layer, so nothing else needs to know they exist.
 /// </summary>
 public sealed class AdSimulation
 {
     /// <summary>The name of the kept object whose component drives the simulated networks' clocks.</summary>
     public const string ClockObjectName = "AdSimulation";
-
-    private static readonly ConditionalWeakTable<Engine, AdSimulation> All = new();
 
     private readonly List<Timer> _timers = new();
     private readonly List<Timer> _due = new();
@@ -23,14 +23,11 @@ public sealed class AdSimulation
     private AppLovinSdk? _appLovin;
     private AudienceNetworkSdk? _audience;
 
-    private AdSimulation(Engine engine)
+    public AdSimulation(Engine engine)
     {
-        Engine = engine;
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Screen = new AdScreen(this);
     }
-
-    /// <summary>The simulation of an engine, made on first use.</summary>
-    public static AdSimulation For(Engine engine) => All.GetValue(engine, static e => new AdSimulation(e));
 
     public Engine Engine { get; }
     public AdSimulationSettings Settings { get; private set; } = new();
@@ -125,5 +122,5 @@ public sealed class AdSimulationClock : Component
 {
     internal AdSimulation? Simulation { get; set; }
 
-    protected internal override void Update() => Simulation?.Tick();
+    protected override void Update() => Simulation?.Tick();
 }
