@@ -204,7 +204,7 @@ public class SlabPlaythroughTests
         Assert.Equal("Loading", requested.Last());
 
         h.PlayUntil(player, () => h.Scene == "Loading", 1f, "the loading scene opens");
-        h.PlayUntil(player, () => requested.Contains("IceCream3") || h.Logged("Scene 'IceCream3'"), 6f, "the freezer is asked for");
+        h.PlayUntil(player, () => requested.Contains("IceCream3") || h.Logged("'IceCream3' of key 'SwitchtoIceCream3'"), 6f, "the freezer is asked for");
         var ads = h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
             .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray();
         Assert.Equal(new[] { 6 }, ads);

@@ -31,7 +31,7 @@ public sealed class SlabMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Making(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "pan") is { } pan) return p.Carry(e, "pour the pan into the mould", pan, new Vector3(-0.7f, 1.6f, 0));
+        if (InPlay(e, "pan") is { } pan) return p.Carry(e, "pour the pan into the mould", pan, new Vector3(-0.7f, 2.1f, 0));
         if (InPlay(e, "dryer") is { } dryer)
             return p.Scrub(e, "dry the slab with the dryer", dryer, horizontal: true, 0.5f, 3.6f, () => InPlay(e, "dryer") == null);
         if (InPlay(e, "mix-dried") is { } slab) return p.Carry(e, "lift the slab out of the mould", slab, new Vector3(-0.13f, 0.44f, 0));
