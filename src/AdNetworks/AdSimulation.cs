@@ -15,8 +15,8 @@ public sealed class AdSimulation
     /// <summary>The name of the kept object whose component drives the simulated networks' clocks.</summary>
     public const string ClockObjectName = "AdSimulation";
 
-    private readonly List<Timer> _timers = new();
-    private readonly List<Timer> _due = new();
+    private readonly List<ScheduledEvent> _timers = new();
+    private readonly List<ScheduledEvent> _due = new();
     private AdSimulationClock? _clock;
     private AdmobSdk? _admob;
     private UnityAdsSdk? _unity;
@@ -73,10 +73,20 @@ public sealed class AdSimulation
     }
 
     /// <summary>Delivers an event after this much engine time, never in the frame that scheduled it.</summary>
-    internal void After(float seconds, string what, Action action)
+    internal ScheduledEvent After(float seconds, string what, Action action)
     {
         EnsureClock();
-        _timers.Add(new Timer(Engine.Time.TimeAsDouble + Math.Max(0f, seconds), Engine.Time.FrameCount, what, action));
+        var scheduled = new ScheduledEvent(Engine.Time.TimeAsDouble + Math.Max(0f, seconds), Engine.Time.FrameCount, what, action);
+        _timers.Add(scheduled);
+        return scheduled;
+    }
+
+    /// <summary>Takes back an event not yet delivered (an advertisement destroyed while it loads); a delivered one is left alone.</summary>
+    internal void Cancel(ScheduledEvent? scheduled)
+    {
+        if (scheduled == null) return;
+        scheduled.Cancelled = true;
+        _timers.Remove(scheduled);
     }
 
     /// <summary>Makes the kept object whose component delivers the events and advances the cards, if it is not there.</summary>
@@ -106,6 +116,8 @@ public sealed class AdSimulation
             _due.Sort(static (a, b) => a.At.CompareTo(b.At));
             foreach (var t in _due)
             {
+                // An earlier event of this frame may have taken this one back (its advertisement was destroyed).
+                if (t.Cancelled) continue;
                 try { t.Action(); }
                 catch (Exception e) { Engine.Log.Error($"Ad SDK event '{t.What}' failed in its listener: {e}"); }
             }
@@ -113,8 +125,24 @@ public sealed class AdSimulation
         }
         Screen.Tick(Engine.Time.DeltaTime);
     }
+}
 
-    private sealed record Timer(double At, long Frame, string What, Action Action);
+/// <summary>An SDK event waiting for its time; its SDK keeps it to take it back.</summary>
+internal sealed class ScheduledEvent
+{
+    internal ScheduledEvent(double at, long frame, string what, Action action)
+    {
+        At = at;
+        Frame = frame;
+        What = what;
+        Action = action;
+    }
+
+    internal double At { get; }
+    internal long Frame { get; }
+    internal string What { get; }
+    internal Action Action { get; }
+    internal bool Cancelled { get; set; }
 }
 
 /// <summary>Drives the simulated networks: delivers their due events and advances their cards every frame.</summary>

@@ -49,7 +49,16 @@ public sealed class AdmobSdk : SimulatedSdk
     public AdmobRequestConfiguration RequestConfiguration { get; private set; } = new();
     public bool PauseOnBackground { get; private set; }
 
-    public void SetRequestConfiguration(AdmobRequestConfiguration configuration) => RequestConfiguration = configuration;
+    public void SetRequestConfiguration(AdmobRequestConfiguration configuration)
+    {
+        RequestConfiguration = configuration;
+        ChildDirected = configuration.TagForChildDirectedTreatment switch
+        {
+            AdmobChildDirectedTag.True => true,
+            AdmobChildDirectedTag.False => false,
+            _ => null,
+        };
+    }
     public void SetiOSAppPauseOnBackground(bool pause) => PauseOnBackground = pause;
 
     /// <summary>Initialises the SDK; the callback runs on the game thread once it completes.</summary>
@@ -66,7 +75,7 @@ public sealed class AdmobSdk : SimulatedSdk
 
     internal bool IsTestUnit(string? adUnit) => adUnit is TestBannerAdUnit or TestInterstitialAdUnit or TestRewardedAdUnit;
 
-    internal void Load(string what, string? adUnit, Action loaded, Action<AdmobAdError> failed) =>
+    internal ScheduledEvent Load(string what, string? adUnit, Action loaded, Action<AdmobAdError> failed) =>
         BeginLoad(what, adUnit, loaded, (_, message) => failed(new AdmobAdError(message)));
 
     internal AdCard? Open(bool rewarded, string? adUnit, Action? onReward, Action<bool> onClosed) =>
@@ -103,6 +112,7 @@ public abstract class AdmobFullScreenAd
     }
 
     private protected AdmobSdk Sdk { get; }
+    private ScheduledEvent? _load;
     public string? AdUnitId { get; }
     public SimulatedAdState State { get; private protected set; } = SimulatedAdState.Empty;
 
@@ -117,7 +127,7 @@ public abstract class AdmobFullScreenAd
     {
         if (State is SimulatedAdState.Destroyed or SimulatedAdState.Loading or SimulatedAdState.Showing) return;
         State = SimulatedAdState.Loading;
-        Sdk.Load(Kind, AdUnitId, () =>
+        _load = Sdk.Load(Kind, AdUnitId, () =>
         {
             if (State != SimulatedAdState.Loading) return;
             State = SimulatedAdState.Loaded;
@@ -153,7 +163,13 @@ public abstract class AdmobFullScreenAd
 
     private protected virtual void Rewarded() { }
 
-    public void Destroy() => State = SimulatedAdState.Destroyed;
+    /// <summary>Destroys the object: a load under way is dropped and reports nothing.</summary>
+    public void Destroy()
+    {
+        State = SimulatedAdState.Destroyed;
+        Sdk.CancelLoad(_load);
+        _load = null;
+    }
 }
 
 /// <summary>An Admob interstitial for one ad unit.</summary>
@@ -179,6 +195,7 @@ public sealed class AdmobBannerView
 {
     private readonly AdmobSdk _sdk;
     private AdBannerStrip? _strip;
+    private ScheduledEvent? _load;
     private bool _hidden;
     private bool _loading;
 
@@ -209,7 +226,7 @@ public sealed class AdmobBannerView
     {
         if (Destroyed || _loading) return;
         _loading = true;
-        _sdk.Load("banner", AdUnitId, () =>
+        _load = _sdk.Load("banner", AdUnitId, () =>
         {
             _loading = false;
             if (Destroyed) return;
@@ -242,6 +259,9 @@ public sealed class AdmobBannerView
     {
         _sdk.ThrowIfBroken("Hide");
         Destroyed = true;
+        _sdk.CancelLoad(_load);
+        _load = null;
+        _loading = false;
         _strip?.Remove();
         _strip = null;
     }

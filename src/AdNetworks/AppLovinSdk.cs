@@ -46,6 +46,9 @@ public sealed class AppLovinSdk : SimulatedSdk
 
     public void SetSdkKey(string? key) => SdkKey = key;
 
+    /// <summary>Marks every player as a child whose age restricts what may be shown and collected (set before initialising).</summary>
+    public void SetIsAgeRestrictedUser(bool ageRestricted) => ChildDirected = ageRestricted;
+
     public void InitializeSdk()
     {
         if (string.IsNullOrWhiteSpace(SdkKey)) Debug("initialising without an SDK key; loads will fail");

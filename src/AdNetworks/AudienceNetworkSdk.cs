@@ -22,6 +22,12 @@ public sealed class AudienceNetworkSdk : SimulatedSdk
 
     public void Initialize() => BeginInitialize(static () => { }, null);
 
+    /// <summary>
+    /// Tells the SDK whether the app is for children (a "mixed audience" app that must treat its players as
+    /// children); set before the first load, as the real SDK wants it.
+    /// </summary>
+    public void SetMixedAudience(bool mixedAudience) => ChildDirected = mixedAudience;
+
     public AudienceAdView CreateAdView(string? placementId, AudienceAdSize size)
     {
         Throws("Banner");
@@ -31,7 +37,7 @@ public sealed class AudienceNetworkSdk : SimulatedSdk
     public AudienceInterstitialAd CreateInterstitialAd(string? placementId) => new(this, placementId);
     public AudienceRewardedVideoAd CreateRewardedVideoAd(string? placementId) => new(this, placementId);
 
-    internal void Load(string what, string? placement, Action loaded, Action<string> failed) =>
+    internal ScheduledEvent Load(string what, string? placement, Action loaded, Action<string> failed) =>
         BeginLoad(what, placement, loaded, (_, message) => failed(message));
 
     internal void ThrowIfBroken(string operation) => Throws(operation);
@@ -53,9 +59,17 @@ public abstract class AudienceAd
     public GameObject? RegisteredWith { get; private set; }
     public bool Disposed { get; private set; }
 
+    /// <summary>The load under way, dropped (it reports nothing) when the object is disposed.</summary>
+    private protected ScheduledEvent? PendingLoad { get; set; }
+
     public void Register(GameObject? owner) => RegisteredWith = owner;
 
-    public virtual void Dispose() => Disposed = true;
+    public virtual void Dispose()
+    {
+        Disposed = true;
+        Sdk.CancelLoad(PendingLoad);
+        PendingLoad = null;
+    }
 }
 
 /// <summary>An Audience Network banner view.</summary>
@@ -76,7 +90,8 @@ public sealed class AudienceAdView : AudienceAd
     public void LoadAd()
     {
         if (Disposed) return;
-        Sdk.Load("banner", PlacementId, () =>
+        Sdk.CancelLoad(PendingLoad);
+        PendingLoad = Sdk.Load("banner", PlacementId, () =>
         {
             if (Disposed) return;
             _loaded = true;
@@ -138,7 +153,7 @@ public abstract class AudienceFullScreenAd : AudienceAd
     {
         if (Disposed || _state is SimulatedAdState.Loading or SimulatedAdState.Loaded or SimulatedAdState.Showing) return;
         _state = SimulatedAdState.Loading;
-        Sdk.Load(Kind, PlacementId, () =>
+        PendingLoad = Sdk.Load(Kind, PlacementId, () =>
         {
             if (Disposed) return;
             _state = SimulatedAdState.Loaded;

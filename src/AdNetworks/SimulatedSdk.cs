@@ -27,6 +27,12 @@ public abstract class SimulatedSdk
     /// <summary>How many loads this SDK has been asked for (the mediation test screen and tests read it).</summary>
     public int LoadRequests { get; private set; }
 
+    /// <summary>
+    /// Whether the app told this SDK that its audience is children (each SDK has its own call for it), or null while
+    /// it has not said. A real network then serves only advertisements fit for children and collects no profile.
+    /// </summary>
+    public bool? ChildDirected { get; protected set; }
+
     protected AdSimulation Simulation { get; }
     protected Engine Engine => Simulation.Engine;
     protected AdScreen Screen => Simulation.Screen;
@@ -54,15 +60,19 @@ public abstract class SimulatedSdk
         });
     }
 
-    /// <summary>Starts a load whose one outcome arrives after the configured load time.</summary>
-    internal void BeginLoad(string what, string? adUnit, Action onLoaded, Action<SimulatedLoadFailure, string> onFailed)
+    /// <summary>
+    /// Starts a load whose one outcome arrives after the configured load time. The returned event is what the caller
+    /// hands to <see cref="CancelLoad"/> when its advertisement goes first, so a load that is replaced never reports
+    /// and never stays pending.
+    /// </summary>
+    internal ScheduledEvent BeginLoad(string what, string? adUnit, Action onLoaded, Action<SimulatedLoadFailure, string> onFailed)
     {
         Throws("Load");
         LoadRequests++;
         var fills = Simulation.Fills(NetworkName);
         var seconds = Simulation.LoadSeconds(NetworkName);
         var noFill = Simulation.Network(NetworkName).NoFillMessage;
-        Simulation.After(seconds, $"{NetworkName} {what} load", () =>
+        return Simulation.After(seconds, $"{NetworkName} {what} load", () =>
         {
             if (!IsInitialized) Fail(SimulatedLoadFailure.NotInitialized, $"{NetworkName} SDK is not initialised");
             else if (string.IsNullOrWhiteSpace(adUnit)) Fail(SimulatedLoadFailure.InvalidAdUnit, $"no ad unit given for the {what}");
@@ -80,6 +90,9 @@ public abstract class SimulatedSdk
             onFailed(kind, message);
         }
     }
+
+    /// <summary>Takes back a load that has not reported yet; its outcome is never delivered.</summary>
+    internal void CancelLoad(ScheduledEvent? load) => Simulation.Cancel(load);
 
     /// <summary>Runs an action as a later SDK event.</summary>
     protected void Later(string what, Action action) => Simulation.After(0f, $"{NetworkName} {what}", action);

@@ -58,6 +58,12 @@ public sealed class UnityAdsSdk : SimulatedSdk
             message => listener?.OnInitializationFailed(UnityAdsInitializationError.InternalError, message));
     }
 
+    /// <summary>
+    /// The privacy mode the app declares, as the SDK's privacy metadata carries it: "app" for an app made for
+    /// children (the SDK then treats every player as a child), "mixed" for a general audience.
+    /// </summary>
+    public void SetPrivacyMode(string? mode) => ChildDirected = mode switch { "app" => true, "mixed" => false, _ => null };
+
     public static bool IsRewardedPlacement(string? placementId) =>
         placementId != null && placementId.Contains("rewarded", StringComparison.OrdinalIgnoreCase);
 

@@ -15,6 +15,12 @@ public abstract class AdNetworkBase
     public int maxRecheckCount = 3;
     public float recheckInterval = 1.0f;
 
+    /// <summary>
+    /// Whether the network is told that the app is for children, through its SDK's own call, before it initialises.
+    /// Sugar Lab is a game for young children, so this is on unless the configuration says otherwise.
+    /// </summary>
+    public bool childDirected = true;
+
     /// <summary>Called when a rewarded video earns its reward, for shows requested without a callback.</summary>
     public Action? OnRewarded;
 

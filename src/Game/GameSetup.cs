@@ -18,12 +18,21 @@ public static class GameSetup
     /// <summary>The built-in demo player for --autoplay.</summary>
     public static IFrameDriver CreateAutoplay() => new ScriptedPlayer();
 
+    /// <summary>
+    /// The engine the game runs on, for the few static helpers that have no component to reach it through (the
+    /// progress file's reads and writes find the data folder in its services).
+    /// </summary>
+    internal static Engine? Current { get; private set; }
+
     public static Engine CreateEngine(EngineServices services, ContentLibrary content)
     {
         var engine = new Engine(services, content);
         // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
         SingletonHost.Bind(engine, new AdSimulation(engine));
+        Current = engine;
         IdleHint.Create(engine);
+        BackKey.Attach(engine);
+        GameDataManager.SaveOnShutdown(engine);
         return engine;
     }
 }

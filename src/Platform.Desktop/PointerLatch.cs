@@ -234,22 +234,19 @@ internal sealed class SdlPointerEvents : IDisposable
     public static SdlPointerEvents? TryStart(PointerLatch latch, out string? whyNot)
     {
         whyNot = null;
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+        var sdl = Sdl.Library;
+        if (sdl == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlPointerEvents).Assembly, null, out var sdl)
-                && !NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeFolder(), "native", name), out sdl))
-                continue;
-            if (!NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(sdl, "SDL_DelEventWatch", out var del))
-                continue;
-            return new SdlPointerEvents(latch, Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
+            whyNot = "the SDL library was not found";
+            return null;
         }
-        whyNot = "the SDL library was not found";
-        return null;
+        if (!NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(sdl, "SDL_DelEventWatch", out var del))
+        {
+            whyNot = "the SDL library has no event watch";
+            return null;
+        }
+        return new SdlPointerEvents(latch, Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
     }
-
-    private static string RuntimeFolder() =>
-        OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx"
-        : RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
 
     // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y, xrel, yrel.
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.

@@ -17,6 +17,9 @@ public sealed class CommandLine
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
           --verbose             also log the game's diagnostic lines (counters, positions)
           --help                show this help and quit
+
+        Keys: Escape goes back (or closes an advertisement once it can be closed), F11 or Alt+Enter
+        switch full screen, Ctrl+Q quits (saving first), F12 saves a screenshot with --screenshot-dir.
         """;
 
     public string? Scene { get; private set; }

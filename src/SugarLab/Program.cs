@@ -169,6 +169,10 @@ static int Run(CommandLine line, string dataDir, Log log)
     try
     {
         game = new DesktopGame(engine, options);
+        // A logout or a kill asks politely first: quit through the window's own exit, so that the game saves.
+        var window = game;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit("the system asked (SIGTERM)"); });
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestQuit("interrupted (Ctrl+C)"); });
         game.Run();
         return 0;
     }
@@ -193,6 +197,8 @@ static int Run(CommandLine line, string dataDir, Log log)
     }
     finally
     {
+        // The window's own exit has already saved; this covers a run loop that ended by a fault.
+        engine.Shutdown();
         game?.Dispose();
         http.Dispose();
     }

@@ -118,6 +118,10 @@ public static class ConfigReader
         return Parse<T>(text, path);
     }
 
+    /// <summary>Deeper nesting than any configuration needs; refused before the tree is built, so it never reaches the stack's limit.</summary>
+    public const int MaxDepth = YamlGuard.MaxDepth;
+
+    /// <summary>Reads YAML text into a record. Every way the text can be wrong ends in a <see cref="ContentException"/> saying where.</summary>
     public static T Parse<T>(string yaml, string where) where T : new()
     {
         try
@@ -129,6 +133,12 @@ public static class ConfigReader
         catch (YamlDotNet.Core.YamlException e)
         {
             throw new ContentException($"'{where}': not valid YAML at line {e.Start.Line}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException and not OutOfMemoryException)
+        {
+            // The YAML library and the binder have faults of their own for some broken texts (an event of the wrong
+            // kind, an alias in an odd place): still the file's fault, and told as such.
+            throw new ContentException($"'{where}': not readable as configuration ({e.GetType().Name}: {e.Message})", e);
         }
     }
 }

@@ -15,7 +15,7 @@ public static class YamlGuard
     public const int MaxDepth = 64;
 
     /// <summary>
-    /// Throws <see cref="YamlNestingException"/> when the text nests deeper than <see cref="MaxDepth"/>; a syntax
+    /// Throws <see cref="YamlRefusedException"/> when the text nests deeper than <see cref="MaxDepth"/>; a syntax
     /// error found on the way is left for the real read to report (as a <see cref="YamlException"/>).
     /// </summary>
     public static void CheckDepth(string yaml)
@@ -29,7 +29,7 @@ public static class YamlGuard
                 switch (parser.Current)
                 {
                     case MappingStart or SequenceStart:
-                        if (++depth > MaxDepth) throw new YamlNestingException(parser.Current.Start);
+                        if (++depth > MaxDepth) throw new YamlRefusedException(parser.Current.Start);
                         break;
                     case MappingEnd or SequenceEnd:
                         depth--;
@@ -37,7 +37,7 @@ public static class YamlGuard
                 }
             }
         }
-        catch (YamlNestingException)
+        catch (YamlRefusedException)
         {
             throw;
         }
@@ -50,7 +50,7 @@ public static class YamlGuard
             // The scanner trips over some broken text with an exception of its own; it is still just a file that
             // is not YAML, and is reported like one.
             var at = parser.Current?.Start ?? Mark.Empty;
-            throw new YamlNestingException(at, $"unreadable text ({e.Message})");
+            throw new YamlRefusedException(at, $"unreadable text ({e.Message})");
         }
     }
 
@@ -59,17 +59,25 @@ public static class YamlGuard
     {
         CheckDepth(yaml);
         var stream = new YamlStream();
-        stream.Load(new StringReader(yaml));
+        try
+        {
+            stream.Load(new StringReader(yaml));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException)
+        {
+            // The tree builder too meets some broken event orders with an exception of its own.
+            throw new YamlRefusedException(Mark.Empty, $"unreadable text ({e.Message})");
+        }
         return stream;
     }
 }
 
 /// <summary>A YAML document the game refuses before reading it: nested too deep, or text the scanner cannot read.</summary>
-public sealed class YamlNestingException : YamlException
+public sealed class YamlRefusedException : YamlException
 {
-    public YamlNestingException(Mark at)
+    public YamlRefusedException(Mark at)
         : base(at, at, $"nested deeper than {YamlGuard.MaxDepth} levels") { }
 
-    public YamlNestingException(Mark at, string message)
+    public YamlRefusedException(Mark at, string message)
         : base(at, at, message) { }
 }

@@ -78,15 +78,17 @@ public sealed class FilePreferences : MemoryPreferences
         if (!File.Exists(_path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
-            if (node is not JsonObject obj) throw new FormatException("the file is not a JSON object");
-            foreach (var (k, v) in obj)
+            // A document, not a node tree: a hand-edited or damaged file may name a key twice, and the last one wins
+            // rather than the whole file being lost.
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) Values[k] = i;
-                else _log.Warning($"Preferences file '{_path}': key '{k}' is not an integer and was ignored.");
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) Values[p.Name] = i;
+                else _log.Warning($"Preferences file '{_path}': key '{p.Name}' is not an integer and was ignored.");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or ArgumentException)
         {
             Values.Clear();
             _log.Error($"Preferences file '{_path}' could not be read ({e.Message}); starting with defaults.");

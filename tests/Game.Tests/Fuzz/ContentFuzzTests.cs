@@ -23,29 +23,48 @@ public class ContentFuzzTests
     [MemberData(nameof(Kinds))]
     public void Any_broken_file_ends_in_a_named_content_error_or_is_used(string kind)
     {
-        var target = FileKinds.All.Single(k => k.Name == kind);
         var perKind = Math.Max(200, Documents / FileKinds.All.Count);
         var failures = new List<string>();
         using var h = GameHarness.Create();
         for (var i = 0; i < perKind && failures.Count < 5; i++)
-        {
-            var seed = i * 7919 + kind.Length;
-            var source = target.Sources[i % target.Sources.Count];
-            var broken = Mutator.Mutate(source.Text, seed);
-            try
-            {
-                target.Read(h, source.Name, broken);
-            }
-            catch (Exception e) when (target.IsNamedError(e))
-            {
-                // A clear refusal: what a broken file should give.
-            }
-            catch (Exception e)
-            {
-                failures.Add($"{kind} '{source.Name}' seed {seed}: {e.GetType().Name}: {e.Message}" + (failures.Count == 0 ? "\n" + e.StackTrace : ""));
-            }
-        }
+            if (Try(h, kind, i) is { } failure) failures.Add(failure);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>
+    /// Documents the fuzzer broke the game with, replayed by kind and number where the source document is fixed
+    /// (a mutation of a content file changes with the file; those faults have tests of their own).
+    /// </summary>
+    [Theory]
+    [InlineData("prefs.json", 17991978 / 7919, "a key named twice threw ArgumentException out of the preferences")]
+    [InlineData("prefs.json", 73084461 / 7919, "a key named twice threw ArgumentException out of the preferences")]
+    public void A_document_that_once_broke_the_game_now_ends_well(string kind, int number, string fault)
+    {
+        using var h = GameHarness.Create();
+        var failure = Try(h, kind, number);
+        Assert.True(failure == null, $"{fault}: {failure}");
+    }
+
+    private static string? Try(Harness h, string kind, int number)
+    {
+        var target = FileKinds.All.Single(k => k.Name == kind);
+        var seed = number * 7919 + kind.Length;
+        var source = target.Sources[number % target.Sources.Count];
+        var broken = Mutator.Mutate(source.Text, seed);
+        try
+        {
+            target.Read(h, source.Name, broken);
+            return null;
+        }
+        catch (Exception e) when (target.IsNamedError(e))
+        {
+            // A clear refusal: what a broken file should give.
+            return null;
+        }
+        catch (Exception e)
+        {
+            return $"{kind} '{source.Name}' seed {seed} (number {number}): {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
+        }
     }
 
     /// <summary>One kind of file: its real documents, how the game reads one, and which exceptions are named refusals.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SugarLab.Platform;
+using SugarLab.Platform.Services;
 
 namespace SugarLab.Platform.Tests.Engine;
 
@@ -51,5 +52,57 @@ public class OverlayTests
         h.Step();
         Assert.Contains("high.down", Journal.Entries);
         Assert.Equal(new[] { "down", "up" }, card.Seen);
+    }
+
+    [Fact]
+    public void Back_taps_the_close_button_of_what_holds_the_pointer_once_it_shows_and_otherwise_goes_to_the_game()
+    {
+        var (content, h) = EngineFixture.Create();
+        using var _ = content; using var __ = h;
+        h.Step();
+        var backs = 0;
+        h.Engine.BackRequested += () => backs++;
+        var card = new TappedCard();
+        h.Engine.Overlays.AddCapture(card);
+
+        h.Engine.RequestBack();
+        Assert.Empty(card.Taps);
+        Assert.Equal(0, backs);
+
+        card.ButtonShown = true;
+        h.Engine.RequestBack();
+        Assert.Equal(new[] { (new Vector2(1212, 652), true, false), (new Vector2(1212, 652), false, true) }, card.Taps);
+        Assert.Equal(0, backs);
+
+        card.Open = false;
+        h.Engine.RequestBack();
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
+    public void Shutdown_runs_each_handler_once_and_one_that_throws_does_not_stop_the_others()
+    {
+        var (content, h) = EngineFixture.Create();
+        using var _ = content; using var __ = h;
+        var saved = new List<string>();
+        h.Engine.ShuttingDown += () => saved.Add("first");
+        h.Engine.ShuttingDown += () => throw new IOException("disk full");
+        h.Engine.ShuttingDown += () => saved.Add("last");
+        h.Engine.Shutdown();
+        h.Engine.Shutdown();
+        Assert.Equal(new[] { "first", "last" }, saved);
+        Assert.Contains(h.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("disk full"));
+    }
+
+    /// <summary>A card that records the taps it is given.</summary>
+    private sealed class TappedCard : IPointerCapture
+    {
+        public bool Open { get; set; } = true;
+        public bool ButtonShown { get; set; }
+        public List<(Vector2, bool, bool)> Taps { get; } = new();
+        public bool IsCapturing => Open;
+        public bool CloseButtonShown => ButtonShown;
+        public ScreenRect CloseButtonRect => new(1180, 620, 64, 64);
+        public void HandlePointer(Vector2 screen, bool down, bool wasDown) => Taps.Add((screen, down, wasDown));
     }
 }
