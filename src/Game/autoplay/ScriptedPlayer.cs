@@ -186,7 +186,9 @@ public sealed class ScriptedPlayer : IFrameDriver
         var eating = tapArea is { IsActiveAndEnabled: true };
         if (!eating) return prepare();
 
-        if (_bites < 10)
+        // The scene's own count says whether the treat is eaten, whoever took the bites (a child before the
+        // player took over, or nobody at all for the idle hint's fresh look).
+        if (e.FindComponent<EatingController>() is not { main_helper: true })
         {
             var at = BitePoint(e, _bites);
             if (at == null) return null;

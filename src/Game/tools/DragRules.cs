@@ -128,11 +128,12 @@ public static class DragRules
         ["plateM"] = "mix-stage-1",
         ["plateB"] = "mix-stage-1",
         ["dropper-lid (1)"] = "pigment-stage-1",
-        // The knife's candies (KnifeDrag) go into the sealing pack.
-        ["candy-1"] = "seal-pack-lower",
-        ["candy-2"] = "seal-pack-lower",
-        ["candy-3"] = "seal-pack-lower",
-        ["candy-4"] = "seal-pack-lower",
+        // The knife's candies (KnifeDrag) go into the sealing pack, which waits off the screen until the last cut
+        // and then comes onto the board: the board is where the file lays out the pack's place.
+        ["candy-1"] = "board",
+        ["candy-2"] = "board",
+        ["candy-3"] = "board",
+        ["candy-4"] = "board",
     };
 
     /// <summary>The object a rule's tool is dropped on: its <see cref="DropsOn"/> entry or its target; null for a confinement.</summary>

@@ -22,6 +22,26 @@ public class LipstickEdgeCaseTests
     }
 
     [Fact]
+    public void The_jug_caught_while_it_slides_in_stays_on_the_table_when_let_go()
+    {
+        using var h = GameHarness.Create();
+        h.Load("SampleScene");
+        h.StepSeconds(0.1f);
+        var caught = h.Obj("Water_Jug").Transform.Position;
+        Assert.True(caught.X < -8f, "the jug is still coming in over the table's edge");
+
+        // A child grabs at the part already in sight, waves it about for a second and lets go.
+        h.Press(caught with { X = caught.X + 0.4f, Z = 0f });
+        h.DragTo(new Vector3(-4f, 2f, 0f), frames: 60);
+        h.Release();
+        h.StepSeconds(0.6f);
+
+        Assert.True(h.Draggable("Water_Jug"));
+        Assert.Equal(new Vector3(-2.13f, -1.28f, 0f), h.Obj("Water_Jug").Transform.LocalPosition);
+        Assert.True(h.Engine.Camera.IsVisible(h.Obj("Water_Jug").Transform.Position), "it rests where a child can reach it");
+    }
+
+    [Fact]
     public void Only_sideways_spoon_moves_count_and_never_more_than_one_stroke_a_frame()
     {
         var (h, makeUp) = Stirring();

@@ -4,6 +4,8 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Tools;
 
+using SceneEnd = Fixtures.SceneEnd;
+
 /// <summary>The specialised drags: the dryers' fixed axes, and the areas that move on with the scene's progress.</summary>
 public class SpecialisedDragTests
 {

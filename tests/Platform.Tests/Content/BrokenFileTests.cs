@@ -11,6 +11,8 @@ public class BrokenFileTests : ContentTestBase
         new object[] { "flow brackets closed", "scenes: " + new string('{', 5_000) + new string('}', 5_000), "nested deeper than 64" },
         new object[] { "a ladder of indented lists", string.Concat(Enumerable.Range(0, 300).Select(i => new string(' ', 2 * i) + $"k{i}:\n")), "nested deeper than 64" },
         new object[] { "text the scanner trips over", "rate: 3\ncolors: [ { r: 1 }, 1:x\n", "not valid YAML" },
+        // A NUL in a comment that ends the flat scan quietly, and then trips up the tree builder.
+        new object[] { "a NUL byte in a comment", "# the list\0: of things\nscenes:\n  - Splash\n", "not valid YAML" },
     };
 
     [Theory]
