@@ -1,9 +1,10 @@
 namespace SugarLab.Game;
 
 /// <summary>
-/// Where the menu banner goes: a strip along the bottom of the screen, shown on the main menu and kept over the
-/// level selection. Nothing a child presses may lie under it, so those scenes keep their buttons above
-/// <see cref="TopWorldY"/>.
+/// Where the menu banner goes: a strip along the bottom of the screen, shown on the main menu and kept up over every
+/// scene after it (the mediation hides it nowhere). No button may lie under it, so every scene after the splash and
+/// its loading scene keeps its buttons above <see cref="TopWorldY"/>; the menus, which the banner was made for, keep
+/// everything a child presses above it.
 /// </summary>
 public static class BannerLayout
 {
@@ -13,6 +14,9 @@ public static class BannerLayout
     /// <summary>The world height of the strip's top edge (the visible world is 720 px over y from -5 to 5).</summary>
     public const float TopWorldY = -5f + StripPixels * 10f / 720f;
 
-    /// <summary>The scenes over which the banner can show.</summary>
+    /// <summary>The menus the banner is shown for.</summary>
     public static readonly IReadOnlyList<string> Scenes = new[] { "Main_Menu", "Selection_Scene" };
+
+    /// <summary>Build indices before the menu (the splash and its loading scene) come before any banner.</summary>
+    public const int FirstIndexWithBanner = 2;
 }

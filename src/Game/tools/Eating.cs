@@ -246,6 +246,42 @@ public abstract class EatingController : Component
         if (hint != null) hint.Enabled = false;
     }
 
+    /// <summary>
+    /// A decoration button's click, as every finishing scene has one: the pressed button's picture names a
+    /// resource sprite in <paramref name="folder"/>, which goes on <paramref name="decoration"/> (shown); then
+    /// sparkles, a win jingle, and the next button "back" shows and takes presses. False when no button is
+    /// selected, and nothing changes.
+    /// </summary>
+    protected bool Decorate(string clickSound, string folder, string decoration)
+    {
+        this.PlaySound(clickSound);
+        var picture = Engine.SelectedObject?.GetComponent<UiButton>()?.Picture;
+        if (picture == null)
+        {
+            Engine.Log.Warning($"{GetType().Name}: no decoration button is selected; the treat stays as it is.");
+            return false;
+        }
+        var sprite = folder + PictureName(picture);
+        var exists = Engine.Content.Sprites.Exists(sprite);
+        // A picture with no sprite of its name leaves the treat bare rather than showing a broken picture.
+        this.SetSprite(decoration, exists ? sprite : null);
+        if (!exists) Engine.Log.Warning($"{GetType().Name}: there is no decoration picture '{sprite}'.");
+        this.Show(decoration);
+
+        this.PlayEffect("Sparkles");
+        PlayWinSound();
+        this.Show("back");
+        this.Button("back", true);
+        return true;
+    }
+
+    /// <summary>The name of a picture without the folders it is kept in ("Fruits/kiwi" is "kiwi").</summary>
+    public static string PictureName(string picture)
+    {
+        var slash = picture.LastIndexOf('/');
+        return slash < 0 ? picture : picture[(slash + 1)..];
+    }
+
     /// <summary>A closing step: the named button sends <paramref name="message"/> to the controller when pressed.</summary>
     protected void SendOnPress(string button, string message) => this.SetPressMessage(button, message);
 

@@ -2,14 +2,22 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Shell;
 
-/// <summary>Nothing a child presses lies under the banner strip, in the scenes that show one.</summary>
+/// <summary>Nothing a child presses lies under the banner strip: no button in any scene it stays over, nothing at all on the menus.</summary>
 public class BannerLayoutTests
 {
-    public static TheoryData<string> BannerScenes() => new(BannerLayout.Scenes);
+    public static TheoryData<string, bool> ScenesUnderTheBanner()
+    {
+        var data = new TheoryData<string, bool>();
+        using var h = GameHarness.Create();
+        var scenes = h.Engine.Content.BuildList;
+        for (var i = BannerLayout.FirstIndexWithBanner; i < scenes.Count; i++)
+            data.Add(scenes[i], BannerLayout.Scenes.Contains(scenes[i]));
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(BannerScenes))]
-    public void Every_button_sits_above_the_banner_strip_once_the_scene_has_settled(string scene)
+    [MemberData(nameof(ScenesUnderTheBanner))]
+    public void Nothing_a_child_presses_sits_under_the_banner_strip_once_the_scene_has_settled(string scene, bool menu)
     {
         using var h = GameHarness.Create();
         h.Load(scene);
@@ -20,9 +28,10 @@ public class BannerLayoutTests
         foreach (var o in h.Engine.Objects)
         {
             if (!o.IsAlive || !o.ActiveInHierarchy) continue;
-            var pressable = o.GetComponent<SpriteButton>() is { Enabled: true } || o.GetComponent<UiButton>() is { Enabled: true }
-                            || o.GetComponent<BoxCollider>() is { Enabled: true };
-            if (!pressable || o.GetComponent<SpriteRenderer>() is not { IsVisible: true } sprite) continue;
+            // Buttons count shown or not: most wait hidden where they will appear (a next button, a re-eat button).
+            var button = o.GetComponent<SpriteButton>() != null || o.GetComponent<UiButton>() != null;
+            var pressable = button || (menu && o.GetComponent<BoxCollider>() is { Enabled: true } && o.GetComponent<SpriteRenderer>() is { IsVisible: true });
+            if (!pressable || o.GetComponent<SpriteRenderer>() is not { Sprite: not null } sprite) continue;
             if (sprite.Bounds.Min.Y < BannerLayout.TopWorldY)
                 under.Add($"'{o.Name}' reaches down to y {sprite.Bounds.Min.Y:0.00}");
         }

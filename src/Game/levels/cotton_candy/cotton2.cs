@@ -131,35 +131,7 @@ public sealed class cotton2 : EatingController
     }
 
     /// <summary>A decoration button's click: the decoration whose picture the button shows goes on the set.</summary>
-    public void cotton_btn()
-    {
-        this.PlaySound("Selection_btn");
-
-        var picture = Engine.SelectedObject?.GetComponent<UiButton>()?.Picture;
-        if (picture == null)
-        {
-            Engine.Log.Warning("cotton_btn: no decoration button is selected; the sponge keeps its decoration.");
-            return;
-        }
-        var sprite = DecorationFolder + PictureName(picture);
-        var exists = Engine.Content.Sprites.Exists(sprite);
-        // A picture with no decoration of its name leaves the set bare rather than showing a broken picture.
-        this.SetSprite("deco-3", exists ? sprite : null);
-        if (!exists) Engine.Log.Warning($"cotton_btn: there is no decoration picture '{sprite}'.");
-        this.Show("deco-3");
-
-        this.PlayEffect("Sparkles");
-        win_sound();
-        this.Show("back");
-        this.Button("back", true);
-    }
-
-    /// <summary>The name of a picture without its folders ("cotton/deco-stars" is "deco-stars").</summary>
-    public static string PictureName(string picture)
-    {
-        var slash = picture.LastIndexOf('/');
-        return slash < 0 ? picture : picture[(slash + 1)..];
-    }
+    public void cotton_btn() => Decorate("Selection_btn", DecorationFolder, "deco-3");
 
     /// <summary>The next button's first press: serve the set on the plate and open the eating.</summary>
     public IEnumerator FinalPlate2()

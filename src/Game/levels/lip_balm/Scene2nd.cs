@@ -182,35 +182,7 @@ public sealed class Scene2nd : EatingController
     }
 
     /// <summary>A decoration button's click: the decoration whose picture the button shows goes on the balm.</summary>
-    public void Fruit_Btn()
-    {
-        this.PlaySound("Selection_Btn");
-
-        var picture = Engine.SelectedObject?.GetComponent<UiButton>()?.Picture;
-        if (picture == null)
-        {
-            Engine.Log.Warning("Fruit_Btn: no decoration button is selected; the balm keeps its decoration.");
-            return;
-        }
-        var sprite = DecorationFolder + PictureName(picture);
-        var exists = Engine.Content.Sprites.Exists(sprite);
-        // A picture with no decoration of its name leaves the balm bare rather than showing a broken picture.
-        this.SetSprite("deco-2", exists ? sprite : null);
-        if (!exists) Engine.Log.Warning($"Fruit_Btn: there is no decoration picture '{sprite}'.");
-        this.Show("deco-2");
-
-        this.PlayEffect("Sparkles");
-        win_sound();
-        this.Show("back");
-        this.Button("back", true);
-    }
-
-    /// <summary>The name of a picture without the folders it is kept in ("Shaking/heart" is "heart").</summary>
-    public static string PictureName(string picture)
-    {
-        var slash = picture.LastIndexOf('/');
-        return slash < 0 ? picture : picture[(slash + 1)..];
-    }
+    public void Fruit_Btn() => Decorate("Selection_Btn", DecorationFolder, "deco-2");
 
     /// <summary>The next button's first press: the lid is put aside, the balm goes on the plate, eating opens.</summary>
     public IEnumerator GoingForEat()
