@@ -43,5 +43,10 @@ public class WholeGameTests
         Assert.Contains(ads, r => r.Operation == "ShowBanner" && r.SceneIndex == 0);
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, ads.Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex));
         Assert.True(!h.Errors.Any(), string.Join("\n", h.Errors));
+
+        // What a parent reads: the scene code's counters and positions are diagnostics, kept out of the Info log.
+        var numbers = h.Log.Lines.Where(l => l.Level == Platform.Services.LogLevel.Info && System.Text.RegularExpressions.Regex.IsMatch(l.Text, @"^-?\d+(\s|$)"))
+            .Select(l => l.Text).Distinct().Take(5).ToList();
+        Assert.True(numbers.Count == 0, "bare numbers logged at Info: " + string.Join(", ", numbers));
     }
 }

@@ -74,7 +74,7 @@ public sealed class IceCream : Component
             { 20, () => { FadeToppings(0.3f); this.FadeSprite("mix-stage-1", 0.6f, 0.5f); } },
             { 30, () => { FadeToppings(0.1f); this.SetSprite("mix-stage-1", "IceCream/mix-stage-2"); } },
             { 40, () => { FadeToppings(0f); this.FadeSprite("mix-stage-1", 0.8f, 0f); } },
-            { 50, () => { Engine.Log.Info("50"); this.SetSprite("mix-stage-1", "IceCream/mix-final"); } },
+            { 50, () => { Engine.Log.Debug("50"); this.SetSprite("mix-stage-1", "IceCream/mix-final"); } },
             { 60, MixtureFinished },
         };
     }

@@ -77,12 +77,12 @@ public sealed class IceCream_3 : Component
         // Each row writes its count and acts on every frame the count rests on it; the last clears the flag.
         _whipping = new Milestones
         {
-            { 5, () => { Engine.Log.Info("5"); Engine.Tweens.Play("rotate"); FadeIngredients(0.7f); this.FadeSprite("mix-stage-Ist", 0.2f, 0.5f); } },
-            { 10, () => { Engine.Log.Info("10"); FadeIngredients(0.5f); this.FadeSprite("mix-stage-Ist", 0.4f, 0.5f); } },
-            { 20, () => { Engine.Log.Info("20"); FadeIngredients(0.3f); this.FadeSprite("mix-stage-Ist", 0.6f, 0.5f); } },
-            { 30, () => { Engine.Log.Info("30"); FadeIngredients(0.1f); this.SetSprite("mix-stage-Ist", "IceCream/mix-stage-4"); } },
-            { 40, () => { Engine.Log.Info("40"); FadeIngredients(0f); this.FadeSprite("mix-stage-Ist", 0.8f, 0f); } },
-            { 50, () => { Engine.Log.Info("50"); this.SetSprite("mix-stage-Ist", "IceCream/mix-ready"); } },
+            { 5, () => { Engine.Log.Debug("5"); Engine.Tweens.Play("rotate"); FadeIngredients(0.7f); this.FadeSprite("mix-stage-Ist", 0.2f, 0.5f); } },
+            { 10, () => { Engine.Log.Debug("10"); FadeIngredients(0.5f); this.FadeSprite("mix-stage-Ist", 0.4f, 0.5f); } },
+            { 20, () => { Engine.Log.Debug("20"); FadeIngredients(0.3f); this.FadeSprite("mix-stage-Ist", 0.6f, 0.5f); } },
+            { 30, () => { Engine.Log.Debug("30"); FadeIngredients(0.1f); this.SetSprite("mix-stage-Ist", "IceCream/mix-stage-4"); } },
+            { 40, () => { Engine.Log.Debug("40"); FadeIngredients(0f); this.FadeSprite("mix-stage-Ist", 0.8f, 0f); } },
+            { 50, () => { Engine.Log.Debug("50"); this.SetSprite("mix-stage-Ist", "IceCream/mix-ready"); } },
             { 60, WhippingDone },
         };
     }
@@ -212,7 +212,7 @@ public sealed class IceCream_3 : Component
     protected override void Update()
     {
         if (!helper || obj == null) return;
-        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a}");
         _whipping.Act(a);
     }
 
@@ -224,7 +224,7 @@ public sealed class IceCream_3 : Component
     /// <summary>The mixture is whipped: the beater goes and the freezer comes. Runs once.</summary>
     private void WhippingDone()
     {
-        Engine.Log.Info("60");
+        Engine.Log.Debug("60");
         this.FadeSprite("mix-stage-Ist", 1f, 0f);
 
         this.RemoveComponent<Drag>("beater");

@@ -163,7 +163,7 @@ public sealed class IceCream_Last : EatingController
     {
         if (helper && obj != null)
         {
-            if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+            if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a}");
             _smoothing.Act(a);
         }
         CompletionCheck();
@@ -171,7 +171,7 @@ public sealed class IceCream_Last : EatingController
 
     private void Smooth(int at, float scoop, float brush, float bar)
     {
-        Engine.Log.Info($"{at}");
+        Engine.Log.Debug($"{at}");
         this.FadeSprite("icecream-scoop2", scoop, 0.3f);
         this.FadeSprite("icecream-brush", brush, 0.5f);
         this.MoveBar(bar);
@@ -180,7 +180,7 @@ public sealed class IceCream_Last : EatingController
     /// <summary>The ice cream is smooth: praise, the spoon goes, the brush's handle is pointed at. Runs once.</summary>
     private void SmoothingDone()
     {
-        Engine.Log.Info("35");
+        Engine.Log.Debug("35");
         this.StopSound("scoop_rubbing");
         this.PlaySound("perfect");
         this.PlayEffect("Sparkles");

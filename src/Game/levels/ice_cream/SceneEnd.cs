@@ -75,9 +75,9 @@ public sealed partial class SceneEnd : EatingController
         // clears the flag, so it acts once. The drying meter on the dryer follows the same rows.
         _drying = new Milestones
         {
-            { 20, () => { Engine.Log.Info("20"); FadeSlab(0.7f, 0.4f); this.MoveBar(ProgressBar.Stop3, 0.3f); } },
-            { 30, () => { Engine.Log.Info("30"); FadeSlab(0.5f, 0.7f); this.MoveBar(ProgressBar.Stop4, 0.3f); } },
-            { 40, () => { Engine.Log.Info("40"); FadeSlab(0f, 1f); this.MoveBar(ProgressBar.Stop5, 0.3f); } },
+            { 20, () => { Engine.Log.Debug("20"); FadeSlab(0.7f, 0.4f); this.MoveBar(ProgressBar.Stop3, 0.3f); } },
+            { 30, () => { Engine.Log.Debug("30"); FadeSlab(0.5f, 0.7f); this.MoveBar(ProgressBar.Stop4, 0.3f); } },
+            { 40, () => { Engine.Log.Debug("40"); FadeSlab(0f, 1f); this.MoveBar(ProgressBar.Stop5, 0.3f); } },
             { 42, () => FadeSlab(1f, 0f) },
             { 43, EndOfDrying },
         };
@@ -104,7 +104,7 @@ public sealed partial class SceneEnd : EatingController
             if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a))
             {
                 if (towardsRight) this.Hide("side-arrow");
-                Engine.Log.Info($"{a} {lastPos}");
+                Engine.Log.Debug($"{a} {lastPos}");
             }
             _drying.Act(a);
         }
@@ -120,7 +120,7 @@ public sealed partial class SceneEnd : EatingController
     /// <summary>The slab is dry: the dryer stops (even if still held) and the slab can be lifted. Runs once.</summary>
     private void EndOfDrying()
     {
-        Engine.Log.Info("43");
+        Engine.Log.Debug("43");
         this.RemoveComponent<pan1>("dryer");
         this.StopSound("dryer_sound");
         this.MoveBar(ProgressBar.Full, 0.3f);

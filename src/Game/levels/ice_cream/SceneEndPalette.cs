@@ -93,7 +93,7 @@ public sealed partial class SceneEnd
 
     private IEnumerator Pressing(Press press)
     {
-        if (press.N == 1) Engine.Log.Info("fun");
+        if (press.N == 1) Engine.Log.Debug("fun");
         c = press.N < 4 ? c + 1 : 4;
         MoveTo("spoonEnd", press.S1);
         yield return Wait.Seconds(0.5f);

@@ -83,7 +83,7 @@ public sealed class LipBalm : Component
         // Each milestone's number goes to the log when the count reaches it, not on every frame it rests there:
         // a child who stops stirring for a minute would otherwise write thousands of identical lines.
         foreach (var milestone in _stirring.ToArray())
-            _stirring.AddOnce(milestone, () => Engine.Log.Info(milestone.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            _stirring.AddOnce(milestone, () => Engine.Log.Debug(milestone.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     protected override void Start() => StartCoroutine(Sugar_func());
@@ -202,7 +202,7 @@ public sealed class LipBalm : Component
     protected override void Update()
     {
         if (!helper || obj == null) return;
-        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a}");
         _stirring.Act(a);
     }
 
