@@ -46,7 +46,6 @@ public sealed class SceneDrawer : IDisposable
     private readonly TextDrawer _text;
     private readonly SpriteBatch _batch;
     private readonly AlphaTestEffect _alphaTest;
-    private readonly Texture2D _disc;
     private readonly List<Renderer> _drawList = new(512);
     private bool _open;
     private Matrix _transform;
@@ -65,7 +64,6 @@ public sealed class SceneDrawer : IDisposable
             AlphaFunction = CompareFunction.Greater,
             ReferenceAlpha = 100,
         };
-        _disc = MakeDisc(device, 64);
     }
 
     private float PixelsPerWorldUnit => Camera.VirtualHeight / (2f * _engine.Camera.OrthographicSize);
@@ -161,7 +159,13 @@ public sealed class SceneDrawer : IDisposable
         var colour = Premultiplied(tint);
         if (colour.A == 0) return;
         if (_atlas.Get(sprite) is not { } picture) return;
-        var src = picture.Source;
+        // A solid sprite is worked out on a rectangle of its own size, then drawn as the white block stretched over it.
+        var src = picture.Solid ? new Rectangle(0, 0, picture.Width, picture.Height) : picture.Source;
+        if (picture.Solid)
+        {
+            colour = Multiply(colour, picture.Colour);
+            if (colour.A == 0) return;
+        }
         var origin = new XnaVector2(src.Width / 2f, src.Height / 2f);
         if (method != FillMethod.None)
         {
@@ -187,10 +191,16 @@ public sealed class SceneDrawer : IDisposable
         var effects = SpriteEffects.None;
         if (flipX ^ (scale.X < 0)) effects |= SpriteEffects.FlipHorizontally;
         if (flipY ^ (scale.Y < 0)) effects |= SpriteEffects.FlipVertically;
-        var k = PixelsPerWorldUnit / SpriteAtlas.PixelsPerUnit;
-        var at = ToScreen(t.Position);
-        _batch.Draw(picture.Texture, at, src, colour, -t.EulerZ * (MathF.PI / 180f), origin,
-            new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, 0f);
+        var k = PixelsPerWorldUnit / picture.PixelsPerUnit;
+        var size = new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k);
+        if (picture.Solid)
+        {
+            var stretch = new XnaVector2(src.Width / (float)picture.Source.Width, src.Height / (float)picture.Source.Height);
+            origin /= stretch;
+            size *= stretch;
+            src = picture.Source;
+        }
+        _batch.Draw(picture.Texture, ToScreen(t.Position), src, colour, -t.EulerZ * (MathF.PI / 180f), origin, size, effects, 0f);
     }
 
     private void DrawParticles(ParticleSystem p)
@@ -199,13 +209,14 @@ public sealed class SceneDrawer : IDisposable
         if (preset == null || p.ParticleCount == 0) return;
         if (_atlas.Get(preset.Sprite) is not { } picture) return;
         var src = picture.Source;
+        var solid = picture.Solid ? picture.Colour : XnaColor.White;
         var origin = new XnaVector2(src.Width / 2f, src.Height / 2f);
         var side = Math.Max(src.Width, src.Height);
         var particles = p.Particles;
         for (var i = 0; i < particles.Length; i++)
         {
             p.Appearance(particles[i], out var size, out var tint);
-            var colour = Premultiplied(tint);
+            var colour = Multiply(Premultiplied(tint), solid);
             if (colour.A == 0 || size <= 0) continue;
             var k = size * PixelsPerWorldUnit / side;
             var q = particles[i].Position;
@@ -223,42 +234,84 @@ public sealed class SceneDrawer : IDisposable
         _text.Draw(_batch, label.Text, ToScreen(t.Position), height, colour, -t.EulerZ * (MathF.PI / 180f), label.Align, _viewScale);
     }
 
+    /// <summary>
+    /// The overlay panels (advertisement cards, banners), in their order, drawn from the scene's own atlas page
+    /// (the disc and the white block) so that they join the scene's batch. Within a run of panels where no panel
+    /// covers the text of one below it, every box is drawn first and then every text: one switch to the font's
+    /// texture per run instead of one per panel.
+    /// </summary>
     private void DrawPanels()
     {
         var panels = _engine.Overlays.Panels;
-        for (var i = 0; i < panels.Count; i++)
+        var start = 0;
+        while (start < panels.Count)
         {
-            var panel = panels[i];
-            if (!panel.Visible) continue;
-            var r = panel.Rect;
-            var top = Camera.VirtualHeight - (r.Y + r.Height);
-            RoundedRect(r.X, top, r.Width, r.Height, panel.CornerRadius, Premultiplied(panel.Fill));
-            if (!string.IsNullOrEmpty(panel.Text))
+            var end = start + 1;
+            while (end < panels.Count && !CoversTextBelow(panels, start, end)) end++;
+            for (var i = start; i < end; i++)
+            {
+                var panel = panels[i];
+                if (!panel.Visible) continue;
+                var r = panel.Rect;
+                RoundedRect(r.X, Camera.VirtualHeight - (r.Y + r.Height), r.Width, r.Height, panel.CornerRadius, Premultiplied(panel.Fill));
+            }
+            for (var i = start; i < end; i++)
+            {
+                var panel = panels[i];
+                if (!panel.Visible || string.IsNullOrEmpty(panel.Text)) continue;
+                var r = panel.Rect;
+                var top = Camera.VirtualHeight - (r.Y + r.Height);
                 _text.Draw(_batch, panel.Text, new XnaVector2(r.X + r.Width / 2f, top + r.Height / 2f), panel.TextSize,
                     Premultiplied(panel.TextColor), 0f, TextAlign.Center, _viewScale);
+            }
+            start = end;
         }
     }
 
-    /// <summary>A rounded box from the disc texture: four quarter discs for the corners, stretched centre pixels for the rest.</summary>
+    /// <summary>True when panel <paramref name="j"/>'s box overlaps the text of a visible panel of the run [start, j).</summary>
+    private bool CoversTextBelow(IReadOnlyList<OverlayPanel> panels, int start, int j)
+    {
+        var top = panels[j];
+        if (!top.Visible) return false;
+        for (var i = start; i < j; i++)
+        {
+            var below = panels[i];
+            if (!below.Visible || string.IsNullOrEmpty(below.Text)) continue;
+            var size = _text.Measure(below.Text, below.TextSize, _viewScale);
+            var cx = below.Rect.X + below.Rect.Width / 2f;
+            var cy = below.Rect.Y + below.Rect.Height / 2f;
+            if (top.Rect.X < cx + size.X / 2 && cx - size.X / 2 < top.Rect.X + top.Rect.Width
+                && top.Rect.Y < cy + size.Y / 2 && cy - size.Y / 2 < top.Rect.Y + top.Rect.Height)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A rounded box from the atlas's disc: four quarter discs for the corners, stretched white for the rest.</summary>
     private void RoundedRect(float x, float y, float w, float h, float radius, XnaColor colour)
     {
         if (w <= 0 || h <= 0 || colour.A == 0) return;
+        if (_atlas.Disc is not { } disc || _atlas.White is not { } white) return;
         var rad = Math.Clamp(radius, 0f, Math.Min(w, h) / 2f);
-        var half = _disc.Width / 2;
-        var solid = new Rectangle(half - 1, half - 1, 2, 2);
-        void Piece(Rectangle src, float px, float py, float pw, float ph)
+        var half = disc.Source.Width / 2;
+        int dx = disc.Source.X, dy = disc.Source.Y;
+        if (rad > 0)
         {
-            if (pw <= 0 || ph <= 0) return;
-            _batch.Draw(_disc, new XnaVector2(px, py), src, colour, 0f, XnaVector2.Zero,
-                new XnaVector2(pw / src.Width, ph / src.Height), SpriteEffects.None, 0f);
+            Piece(disc.Texture, new Rectangle(dx, dy, half, half), x, y, rad, rad, colour);
+            Piece(disc.Texture, new Rectangle(dx + half, dy, half, half), x + w - rad, y, rad, rad, colour);
+            Piece(disc.Texture, new Rectangle(dx, dy + half, half, half), x, y + h - rad, rad, rad, colour);
+            Piece(disc.Texture, new Rectangle(dx + half, dy + half, half, half), x + w - rad, y + h - rad, rad, rad, colour);
         }
-        Piece(new Rectangle(0, 0, half, half), x, y, rad, rad);
-        Piece(new Rectangle(half, 0, half, half), x + w - rad, y, rad, rad);
-        Piece(new Rectangle(0, half, half, half), x, y + h - rad, rad, rad);
-        Piece(new Rectangle(half, half, half, half), x + w - rad, y + h - rad, rad, rad);
-        Piece(solid, x + rad, y, w - 2 * rad, h);
-        Piece(solid, x, y + rad, rad, h - 2 * rad);
-        Piece(solid, x + w - rad, y + rad, rad, h - 2 * rad);
+        Piece(white.Texture, white.Source, x + rad, y, w - 2 * rad, h, colour);
+        Piece(white.Texture, white.Source, x, y + rad, rad, h - 2 * rad, colour);
+        Piece(white.Texture, white.Source, x + w - rad, y + rad, rad, h - 2 * rad, colour);
+    }
+
+    private void Piece(Texture2D texture, Rectangle src, float px, float py, float pw, float ph, XnaColor colour)
+    {
+        if (pw <= 0 || ph <= 0) return;
+        _batch.Draw(texture, new XnaVector2(px, py), src, colour, 0f, XnaVector2.Zero,
+            new XnaVector2(pw / src.Width, ph / src.Height), SpriteEffects.None, 0f);
     }
 
     /// <summary>World point to virtual-screen pixels, y down as SpriteBatch wants it.</summary>
@@ -275,27 +328,13 @@ public sealed class SceneDrawer : IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private static Texture2D MakeDisc(GraphicsDevice device, int size)
-    {
-        var pixels = new XnaColor[size * size];
-        var r = size / 2f;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = x + 0.5f - r;
-            var dy = y + 0.5f - r;
-            var a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-            pixels[y * size + x] = new XnaColor(a, a, a, a);
-        }
-        var texture = new Texture2D(device, size, size);
-        texture.SetData(pixels);
-        return texture;
-    }
+    /// <summary>The product of two premultiplied colours (a tint on a solid sprite's own colour).</summary>
+    private static XnaColor Multiply(XnaColor a, XnaColor b) =>
+        b.PackedValue == uint.MaxValue ? a : new XnaColor(a.R * b.R / 255, a.G * b.G / 255, a.B * b.B / 255, a.A * b.A / 255);
 
     public void Dispose()
     {
         _batch.Dispose();
         _alphaTest.Dispose();
-        _disc.Dispose();
     }
 }

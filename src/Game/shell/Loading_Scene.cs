@@ -28,6 +28,7 @@ public sealed class Loading_Scene : Component
     {
         var title = Engine.Require("title").Transform;
         var mask = Engine.Require("DepthMask").Transform;
+        if (Routing.Find(GameManager.Instance.SceneChangeto) is { } ahead) Engine.Scenes.Preload(ahead.Destination);
 
         title.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1f).SetLoops(-1, LoopType.Yoyo);
         yield return Wait.Seconds(1f);
