@@ -65,6 +65,8 @@ public static class GameBench
             }
 
             // The game played through by the scripted player, from the first scene of the build list.
+            using var trace = args.Contains("--trace-alloc") ? new AllocTrace() : null;
+            if (trace != null) trace.On = true;
             var player = GameSetup.CreateAutoplay() ?? throw new InvalidOperationException("the game has no scripted player");
             engine.Scenes.LoadImmediately(scenes[0]);
             PlayFrames(engine, player, figures, PlaythroughFrames, stopWhenStuck: true);
@@ -74,6 +76,11 @@ public static class GameBench
                 PlayFrames(engine, GameSetup.CreateAutoplay()!, figures, LoneSceneFrames, stopWhenStuck: false, only: scene);
             }
 
+            if (trace != null)
+            {
+                trace.On = false;
+                foreach (var (type, n) in trace.Types.OrderByDescending(x => x.Value).Take(25)) Console.WriteLine($"  {n,5} x {type}");
+            }
             Print(scenes, figures, cacheDir);
             return 0;
         }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace SugarLab.Platform.Services;
@@ -9,16 +12,37 @@ public enum LogLevel { Debug, Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line that is not a string yet (built in place); a sink that can write characters should.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }
 
 /// <summary>
 /// The engine's log. Lines are kept in memory (tests read them back) and passed to every sink.
 /// The game's diagnostic lines are written as they are; engine lines go at Debug level.
 /// </summary>
+/// <remarks>
+/// Some lines are written every few frames while a child plays (a stroke counted, a bite taken). A line given as
+/// an interpolated string (<c>log.Info($"{a} {lastPos}")</c>) is therefore formatted straight into the log's own
+/// character store and handed to the sinks as characters: no string is made for it unless someone reads
+/// <see cref="Lines"/>. The log is written from the game thread only.
+/// </remarks>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
-    private readonly List<(LogLevel Level, string Text)> _kept = new();
+    private readonly List<Entry> _kept = new();
+    private char[] _chars = new char[4096];
+    private int _used;
+    private char[] _scratch = new char[256];
+
+    private struct Entry
+    {
+        public LogLevel Level;
+        public string? Text;
+        public int Start, Length;
+    }
+
+    public Log() => Lines = new LineList(this);
 
     /// <summary>How many lines are kept before the oldest are dropped (a long demo run must not grow forever).</summary>
     public int KeepLimit { get; set; } = 20000;
@@ -26,14 +50,14 @@ public sealed class Log
     /// <summary>The lowest level passed to the sinks; everything is still kept.</summary>
     public LogLevel SinkLevel { get; set; } = LogLevel.Debug;
 
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _kept;
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines { get; }
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
     public void Write(LogLevel level, string text)
     {
-        if (_kept.Count >= KeepLimit) _kept.RemoveRange(0, KeepLimit / 10);
-        _kept.Add((level, text));
+        MakeRoom();
+        _kept.Add(new Entry { Level = level, Text = text });
         if (level < SinkLevel) return;
         foreach (var sink in _sinks)
         {
@@ -42,24 +66,177 @@ public sealed class Log
         }
     }
 
+    /// <summary>Writes a line given as characters; they are copied, so the caller may reuse its buffer.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        MakeRoom();
+        if (_used + text.Length > _chars.Length)
+        {
+            Compact();
+            if (_used + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _used + text.Length));
+        }
+        text.CopyTo(_chars.AsSpan(_used));
+        _kept.Add(new Entry { Level = level, Start = _used, Length = text.Length });
+        _used += text.Length;
+        if (level < SinkLevel) return;
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(level, text); }
+            catch { /* as above */ }
+        }
+    }
+
     public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    public void Debug([InterpolatedStringHandlerArgument("")] ref LineBuilder line) => line.WriteTo(LogLevel.Debug);
+    public void Info([InterpolatedStringHandlerArgument("")] ref LineBuilder line) => line.WriteTo(LogLevel.Info);
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LineBuilder line) => line.WriteTo(LogLevel.Warning);
+    public void Error([InterpolatedStringHandlerArgument("")] ref LineBuilder line) => line.WriteTo(LogLevel.Error);
+
     /// <summary>True when any kept line contains the text (ordinal).</summary>
     public bool Contains(string text)
     {
-        foreach (var line in _kept)
-            if (line.Text.Contains(text, StringComparison.Ordinal)) return true;
+        for (var i = 0; i < _kept.Count; i++)
+            if (TextOf(i).Contains(text, StringComparison.Ordinal)) return true;
         return false;
+    }
+
+    private ReadOnlySpan<char> TextOf(int i)
+    {
+        var e = _kept[i];
+        return e.Text != null ? e.Text.AsSpan() : _chars.AsSpan(e.Start, e.Length);
+    }
+
+    private void MakeRoom()
+    {
+        if (_kept.Count < KeepLimit) return;
+        _kept.RemoveRange(0, Math.Max(1, KeepLimit / 10));
+        Compact();
+    }
+
+    // Moves the characters of the kept lines to the front of the store, dropping those of removed lines.
+    private void Compact()
+    {
+        var to = 0;
+        for (var i = 0; i < _kept.Count; i++)
+        {
+            var e = _kept[i];
+            if (e.Text != null) continue;
+            if (e.Start != to) Array.Copy(_chars, e.Start, _chars, to, e.Length);
+            e.Start = to;
+            to += e.Length;
+            _kept[i] = e;
+        }
+        _used = to;
+    }
+
+    private string Materialise(int i)
+    {
+        var e = _kept[i];
+        if (e.Text != null) return e.Text;
+        // Read back (a test, a report): the line becomes a string once and stays one.
+        e.Text = new string(_chars, e.Start, e.Length);
+        _kept[i] = e;
+        return e.Text;
+    }
+
+    private sealed class LineList(Log log) : IReadOnlyList<(LogLevel Level, string Text)>
+    {
+        public (LogLevel Level, string Text) this[int index] => (log._kept[index].Level, log.Materialise(index));
+        public int Count => log._kept.Count;
+
+        public IEnumerator<(LogLevel Level, string Text)> GetEnumerator()
+        {
+            for (var i = 0; i < log._kept.Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Formats an interpolated log line into the log's scratch buffer, with no string made for it.</summary>
+    [InterpolatedStringHandler]
+    public ref struct LineBuilder
+    {
+        private readonly Log _log;
+        private int _length;
+
+        public LineBuilder(int literalLength, int formattedCount, Log log)
+        {
+            _log = log;
+            _length = 0;
+            if (log._scratch.Length < literalLength + formattedCount * 12) Array.Resize(ref log._scratch, literalLength + formattedCount * 12);
+        }
+
+        public void AppendLiteral(string value) => Append(value);
+
+        public void AppendFormatted(string? value) => Append(value);
+
+        public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
+
+        public void AppendFormatted<T>(T value, int alignment, string? format = null)
+        {
+            // Rare in per-frame lines: done as string interpolation does it.
+            Append(string.Format(CultureInfo.CurrentCulture, "{0," + alignment + ":" + format + "}", value));
+        }
+
+        public void AppendFormatted<T>(T value)
+        {
+            // Formatted as string interpolation would (current culture), but in place. For a value type the JIT
+            // drops the casts below, so nothing is boxed.
+            if (typeof(T) == typeof(Vector3))
+            {
+                var v = (Vector3)(object)value!;
+                var separator = NumberFormatInfo.CurrentInfo.NumberGroupSeparator;
+                Append("<");
+                AppendFormatted(v.X);
+                Append(separator);
+                Append(" ");
+                AppendFormatted(v.Y);
+                Append(separator);
+                Append(" ");
+                AppendFormatted(v.Z);
+                Append(">");
+                return;
+            }
+            if (value is ISpanFormattable)
+            {
+                int written;
+                while (!((ISpanFormattable)value).TryFormat(_log._scratch.AsSpan(_length), out written, default, null))
+                    Array.Resize(ref _log._scratch, _log._scratch.Length * 2);
+                _length += written;
+                return;
+            }
+            Append(value?.ToString());
+        }
+
+        private void Append(ReadOnlySpan<char> text)
+        {
+            if (_length + text.Length > _log._scratch.Length) Array.Resize(ref _log._scratch, Math.Max(_log._scratch.Length * 2, _length + text.Length));
+            text.CopyTo(_log._scratch.AsSpan(_length));
+            _length += text.Length;
+        }
+
+        internal void WriteTo(LogLevel level) => _log.Write(level, _log._scratch.AsSpan(0, _length));
     }
 }
 
 /// <summary>Writes lines to standard output.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string text) => Console.WriteLine($"[{level}] {text}");
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        var o = Console.Out;
+        o.Write('[');
+        o.Write(LevelNames.Of(level));
+        o.Write("] ");
+        o.Write(text);
+        o.WriteLine();
+    }
 }
 
 /// <summary>Appends lines to a file in the data folder.</summary>
@@ -76,7 +253,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
     }
 
-    public void Write(LogLevel level, string text) => _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}");
+    private readonly char[] _time = new char[16];
+
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        DateTime.Now.TryFormat(_time, out var n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        _writer.Write(_time, 0, n);
+        _writer.Write(" [");
+        _writer.Write(LevelNames.Of(level));
+        _writer.Write("] ");
+        _writer.Write(text);
+        _writer.WriteLine();
+    }
 
     public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>The level names sinks print, made once.</summary>
+internal static class LevelNames
+{
+    private static readonly string[] Names = Enum.GetNames<LogLevel>();
+
+    public static string Of(LogLevel level) => (uint)level < (uint)Names.Length ? Names[(int)level] : level.ToString();
 }
