@@ -269,7 +269,7 @@ public sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>True when panel <paramref name="j"/>'s box overlaps the text of a visible panel of the run [start, j).</summary>
-    private bool CoversTextBelow(IReadOnlyList<OverlayPanel> panels, int start, int j)
+    private bool CoversTextBelow(ListView<OverlayPanel> panels, int start, int j)
     {
         var top = panels[j];
         if (!top.Visible) return false;

@@ -73,7 +73,7 @@ public sealed class Log
         if (_used + text.Length > _chars.Length)
         {
             Compact();
-            if (_used + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _used + text.Length));
+            if (_used + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 4, _used + text.Length));
         }
         text.CopyTo(_chars.AsSpan(_used));
         _kept.Add(new Entry { Level = level, Start = _used, Length = text.Length });
@@ -112,6 +112,9 @@ public sealed class Log
 
     private void MakeRoom()
     {
+        // A log that is really used (the game's, a long run) gets its full size at once, instead of growing step
+        // by step while a child plays: lines written every few frames would otherwise keep reallocating it.
+        if (_kept.Count == _kept.Capacity && _kept.Count >= 1024 && _kept.Capacity < KeepLimit) _kept.Capacity = KeepLimit;
         if (_kept.Count < KeepLimit) return;
         _kept.RemoveRange(0, Math.Max(1, KeepLimit / 10));
         Compact();
