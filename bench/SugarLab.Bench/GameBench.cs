@@ -22,7 +22,7 @@ public static class GameBench
     private sealed class SceneFigures
     {
         public readonly List<double> UpdateMs = new();
-        public long SteadyFrames, AllocatingFrames, SteadyBytes, PlayerBytes;
+        public long SteadyFrames, AllocatingFrames, SteadyBytes, PlayerBytes, PlayerAllocatingFrames;
         public double ColdLoadMs, WarmLoadMs, ColdAtlasMs, WarmAtlasMs;
         public int Gen2InLoads;
         public long AtlasBytes;
@@ -30,8 +30,11 @@ public static class GameBench
         public bool Played;
     }
 
+    private static Dictionary<string, long>? Why;
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--why")) Why = new();
         var content = Harness.RepoContent;
         var cacheDir = Path.Combine(Path.GetTempPath(), "sugarlab-bench-cache-" + Environment.ProcessId);
         if (Directory.Exists(cacheDir)) Directory.Delete(cacheDir, true);
@@ -81,6 +84,35 @@ public static class GameBench
                 trace.On = false;
                 foreach (var (type, n) in trace.Types.OrderByDescending(x => x.Value).Take(25)) Console.WriteLine($"  {n,5} x {type}");
             }
+            if (args.Contains("--probe-player"))
+            {
+                engine.Scenes.LoadImmediately("SampleScene");
+                for (var k = 0; k < 600; k++) engine.Tick(1f / 60f);
+                void M(string what, Action a)
+                {
+                    a();
+                    var m0 = GC.GetAllocatedBytesForCurrentThread();
+                    for (var k = 0; k < 100; k++) a();
+                    Console.WriteLine($"  {what}: {(GC.GetAllocatedBytesForCurrentThread() - m0) / 100.0} B");
+                }
+                var jug = engine.Find("Water_Jug")!;
+                M("Find", () => engine.Find("Water_Jug"));
+                M("InPlay", () => ScriptedPlayer.InPlay(engine, "Water_Jug"));
+                M("Shows", () => ScriptedPlayer.Shows(engine, "Water_Jug"));
+                M("Centre", () => ScriptedPlayer.Centre(jug));
+                M("OnScreen", () => ScriptedPlayer.OnScreen(engine, jug));
+                M("IsTweening", () => engine.Tweens.IsTweening(jug.Transform));
+                M("AdSim", () => SugarLab.Platform.Ads.AdSimulation.For(engine));
+                M("SetPointerWorld", () => engine.Input.SetPointerWorld(new System.Numerics.Vector3(1, 1, 0), false));
+                var pl = GameSetup.CreateAutoplay()!;
+                M("BeforeFrame", () => pl.BeforeFrame(engine));
+                var sp = (ScriptedPlayer)pl;
+                var carry = sp.Carry(engine, "x", jug, new System.Numerics.Vector3(5, 0, 0));
+                carry.MoveNext();
+                M("Carry.MoveNext", () => carry.MoveNext());
+                M("Carry.Current", () => { var __ = carry.Current; });
+            }
+            if (Why != null) foreach (var (k, v) in Why.OrderByDescending(x => x.Value).Take(15)) Console.WriteLine($"  why {v,8} {k}");
             Print(scenes, figures, cacheDir);
             return 0;
         }
@@ -126,12 +158,21 @@ public static class GameBench
             f.SteadyBytes += b2 - b1;
             f.PlayerBytes += b1 - b0;
             if (b2 - b1 > 0) f.AllocatingFrames++;
+            if (b1 - b0 > 0)
+            {
+                f.PlayerAllocatingFrames++;
+                if (Why != null && player is ScriptedPlayer sp && sp.Actions.Count > 0)
+                {
+                    Why[sp.Actions[^1]] = Why.GetValueOrDefault(sp.Actions[^1]) + (b1 - b0);
+                    if (sp.Actions[^1].Contains("bowl into the tube")) Console.WriteLine($"    frame {engine.Time.FrameCount}: {b1 - b0} B");
+                }
+            }
         }
     }
 
     private static void Print(List<string> scenes, Dictionary<string, SceneFigures> figures, string cacheDir)
     {
-        Console.WriteLine($"{"scene",-16} {"frames",7} {"upd mean",9} {"upd p99",8} {"B/frame",8} {"alloc%",7} {"player B/f",10} " +
+        Console.WriteLine($"{"scene",-16} {"frames",7} {"upd mean",9} {"upd p99",8} {"B/frame",8} {"alloc%",7} {"player B/f",10} {"p-alloc%",8} " +
                           $"{"load cold",9} {"load warm",9} {"atlas cold",10} {"atlas warm",10} {"gen2",4} {"pages",5} {"atlas MB",8}");
         foreach (var s in scenes)
         {
@@ -142,7 +183,8 @@ public static class GameBench
             double perFrame = f.SteadyFrames == 0 ? 0 : (double)f.SteadyBytes / f.SteadyFrames;
             double playerPerFrame = f.SteadyFrames == 0 ? 0 : (double)f.PlayerBytes / f.SteadyFrames;
             double pct = f.SteadyFrames == 0 ? 0 : 100.0 * f.AllocatingFrames / f.SteadyFrames;
-            Console.WriteLine($"{s,-16} {f.SteadyFrames,7} {mean,9:0.0000} {p99,8:0.0000} {perFrame,8:0.#} {pct,6:0.#}% {playerPerFrame,10:0.#} " +
+            double ppct = f.SteadyFrames == 0 ? 0 : 100.0 * f.PlayerAllocatingFrames / f.SteadyFrames;
+            Console.WriteLine($"{s,-16} {f.SteadyFrames,7} {mean,9:0.0000} {p99,8:0.0000} {perFrame,8:0.#} {pct,6:0.#}% {playerPerFrame,10:0.#} {ppct,7:0.#}% " +
                               $"{f.ColdLoadMs,9:0.0} {f.WarmLoadMs,9:0.00} {f.ColdAtlasMs,10:0.0} {f.WarmAtlasMs,10:0.00} {f.Gen2InLoads,4} {f.AtlasPages,5} {f.AtlasBytes / 1048576.0,8:0.0}");
         }
         var files = Directory.EnumerateFiles(cacheDir, "*", SearchOption.AllDirectories).Select(p => new FileInfo(p).Length).ToList();
