@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 using SugarLab.Bench;
 
 if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
+if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
 
 // "--quick" measures without BenchmarkDotNet: allocated bytes and mean time over a fixed number of frames.
 if (args.Contains("--quick"))

@@ -51,8 +51,21 @@ public sealed class SceneDrawer : IDisposable
     private Matrix _transform;
     private float _viewScale;
 
+    /// <summary>Sees every batch, quad and text the drawer sends (the window bench replays them on a bare batch); null in play.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
+    /// <summary>The drawer most recently made (the window's), for tools that measure it.</summary>
+    public static SceneDrawer? Latest { get; private set; }
+
+    public SpriteAtlas Atlas => _atlas;
+    public TextDrawer TextDrawer => _text;
+
+    /// <summary>How long the last <see cref="Draw"/> took on this thread (building and submitting the batches).</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     public SceneDrawer(GraphicsDevice device, Engine engine, SpriteAtlas atlas, TextDrawer text)
     {
+        Latest = this;
         _device = device;
         _engine = engine;
         _atlas = atlas;
@@ -74,6 +87,12 @@ public sealed class SceneDrawer : IDisposable
     /// </summary>
     public void Draw(float viewScale)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Recorder != null && Recorder.DrawsInstead(viewScale))
+        {
+            LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            return;
+        }
         _viewScale = viewScale;
         _transform = Matrix.CreateScale(viewScale, viewScale, 1f);
         try
@@ -114,6 +133,7 @@ public sealed class SceneDrawer : IDisposable
         {
             // Whatever went wrong in a frame, the batch must not stay open into the next one.
             End();
+            LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
     }
 
@@ -121,6 +141,7 @@ public sealed class SceneDrawer : IDisposable
     {
         _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, stencil, RasterizerState.CullNone, effect, _transform);
         _open = true;
+        Recorder?.Begin(blend, stencil, effect, _transform);
     }
 
     private void End()
@@ -128,11 +149,13 @@ public sealed class SceneDrawer : IDisposable
         if (!_open) return;
         _open = false;
         _batch.End();
+        Recorder?.End();
     }
 
     private void WriteMasks(string group)
     {
         _device.Clear(ClearOptions.Stencil, XnaColor.Transparent, 0f, 0);
+        Recorder?.ClearStencil();
         var vp = _device.Viewport;
         // A custom effect replaces the batch's own vertex shader, so it needs the same projection.
         _alphaTest.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, -1);
@@ -200,7 +223,7 @@ public sealed class SceneDrawer : IDisposable
             size *= stretch;
             src = picture.Source;
         }
-        _batch.Draw(picture.Texture, ToScreen(t.Position), src, colour, -t.EulerZ * (MathF.PI / 180f), origin, size, effects, 0f);
+        Quad(picture.Texture, ToScreen(t.Position), src, colour, -t.EulerZ * (MathF.PI / 180f), origin, size, effects);
     }
 
     private void DrawParticles(ParticleSystem p)
@@ -220,8 +243,8 @@ public sealed class SceneDrawer : IDisposable
             if (colour.A == 0 || size <= 0) continue;
             var k = size * PixelsPerWorldUnit / side;
             var q = particles[i].Position;
-            _batch.Draw(picture.Texture, ToScreen(new System.Numerics.Vector3(q.X, q.Y, 0)), src, colour,
-                -particles[i].Rotation * (MathF.PI / 180f), origin, k, SpriteEffects.None, 0f);
+            Quad(picture.Texture, ToScreen(new System.Numerics.Vector3(q.X, q.Y, 0)), src, colour,
+                -particles[i].Rotation * (MathF.PI / 180f), origin, new XnaVector2(k, k), SpriteEffects.None);
         }
     }
 
@@ -231,7 +254,7 @@ public sealed class SceneDrawer : IDisposable
         if (colour.A == 0) return;
         var t = label.Transform;
         var height = label.Size * PixelsPerWorldUnit * MathF.Abs(t.LossyScale.Y);
-        _text.Draw(_batch, label.Text, ToScreen(t.Position), height, colour, -t.EulerZ * (MathF.PI / 180f), label.Align, _viewScale);
+        Text(label.Text, ToScreen(t.Position), height, colour, -t.EulerZ * (MathF.PI / 180f), label.Align);
     }
 
     /// <summary>
@@ -261,8 +284,8 @@ public sealed class SceneDrawer : IDisposable
                 if (!panel.Visible || string.IsNullOrEmpty(panel.Text)) continue;
                 var r = panel.Rect;
                 var top = Camera.VirtualHeight - (r.Y + r.Height);
-                _text.Draw(_batch, panel.Text, new XnaVector2(r.X + r.Width / 2f, top + r.Height / 2f), panel.TextSize,
-                    Premultiplied(panel.TextColor), 0f, TextAlign.Center, _viewScale);
+                Text(panel.Text, new XnaVector2(r.X + r.Width / 2f, top + r.Height / 2f), panel.TextSize,
+                    Premultiplied(panel.TextColor), 0f, TextAlign.Center);
             }
             start = end;
         }
@@ -310,8 +333,20 @@ public sealed class SceneDrawer : IDisposable
     private void Piece(Texture2D texture, Rectangle src, float px, float py, float pw, float ph, XnaColor colour)
     {
         if (pw <= 0 || ph <= 0) return;
-        _batch.Draw(texture, new XnaVector2(px, py), src, colour, 0f, XnaVector2.Zero,
-            new XnaVector2(pw / src.Width, ph / src.Height), SpriteEffects.None, 0f);
+        Quad(texture, new XnaVector2(px, py), src, colour, 0f, XnaVector2.Zero, new XnaVector2(pw / src.Width, ph / src.Height), SpriteEffects.None);
+    }
+
+    // Every quad and line of text goes through these two, so that a recorder sees exactly what the batch got.
+    private void Quad(Texture2D texture, XnaVector2 at, Rectangle src, XnaColor colour, float rotation, XnaVector2 origin, XnaVector2 scale, SpriteEffects effects)
+    {
+        _batch.Draw(texture, at, src, colour, rotation, origin, scale, effects, 0f);
+        Recorder?.Quad(texture, at, src, colour, rotation, origin, scale, effects);
+    }
+
+    private void Text(string text, XnaVector2 at, float height, XnaColor colour, float rotation, TextAlign align)
+    {
+        _text.Draw(_batch, text, at, height, colour, rotation, align, _viewScale);
+        Recorder?.Text(text, at, height, colour, rotation, align, _viewScale);
     }
 
     /// <summary>World point to virtual-screen pixels, y down as SpriteBatch wants it.</summary>
@@ -337,4 +372,17 @@ public sealed class SceneDrawer : IDisposable
         _batch.Dispose();
         _alphaTest.Dispose();
     }
+}
+
+/// <summary>Receives what a <see cref="SceneDrawer"/> sends to its batch, in order.</summary>
+public interface IDrawRecorder
+{
+    /// <summary>Called as a frame's drawing starts; true when the recorder drew the frame itself (a replay).</summary>
+    bool DrawsInstead(float viewScale);
+
+    void Begin(BlendState blend, DepthStencilState stencil, Effect? effect, Matrix transform);
+    void End();
+    void ClearStencil();
+    void Quad(Texture2D texture, XnaVector2 at, Rectangle source, XnaColor colour, float rotation, XnaVector2 origin, XnaVector2 scale, SpriteEffects effects);
+    void Text(string text, XnaVector2 at, float height, XnaColor colour, float rotation, TextAlign align, float viewScale);
 }
