@@ -23,7 +23,7 @@ public static class GameBench
     {
         public readonly List<double> UpdateMs = new();
         public long SteadyFrames, AllocatingFrames, SteadyBytes, PlayerBytes, PlayerAllocatingFrames;
-        public double ColdLoadMs, WarmLoadMs, ColdAtlasMs, WarmAtlasMs;
+        public double ParseMs, ColdLoadMs, WarmLoadMs, ColdAtlasMs, WarmAtlasMs;
         public int Gen2InLoads;
         public long AtlasBytes;
         public int AtlasPages;
@@ -54,6 +54,9 @@ public static class GameBench
                 var f = figures[scene];
                 var gen2 = GC.CollectionCount(2);
                 var sw = Stopwatch.StartNew();
+                engine.Content.LoadScene(scene);
+                if (pass == "cold") f.ParseMs = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
                 if (!engine.Scenes.LoadImmediately(scene)) { Console.WriteLine($"{scene}: did not load"); continue; }
                 var load = sw.Elapsed.TotalMilliseconds;
                 sw.Restart();
@@ -173,7 +176,7 @@ public static class GameBench
     private static void Print(List<string> scenes, Dictionary<string, SceneFigures> figures, string cacheDir)
     {
         Console.WriteLine($"{"scene",-16} {"frames",7} {"upd mean",9} {"upd p99",8} {"B/frame",8} {"alloc%",7} {"player B/f",10} {"p-alloc%",8} " +
-                          $"{"load cold",9} {"load warm",9} {"atlas cold",10} {"atlas warm",10} {"gen2",4} {"pages",5} {"atlas MB",8}");
+                          $"{"parse",6} {"load cold",9} {"load warm",9} {"atlas cold",10} {"atlas warm",10} {"gen2",4} {"pages",5} {"atlas MB",8}");
         foreach (var s in scenes)
         {
             var f = figures[s];
@@ -185,7 +188,7 @@ public static class GameBench
             double pct = f.SteadyFrames == 0 ? 0 : 100.0 * f.AllocatingFrames / f.SteadyFrames;
             double ppct = f.SteadyFrames == 0 ? 0 : 100.0 * f.PlayerAllocatingFrames / f.SteadyFrames;
             Console.WriteLine($"{s,-16} {f.SteadyFrames,7} {mean,9:0.0000} {p99,8:0.0000} {perFrame,8:0.#} {pct,6:0.#}% {playerPerFrame,10:0.#} {ppct,7:0.#}% " +
-                              $"{f.ColdLoadMs,9:0.0} {f.WarmLoadMs,9:0.00} {f.ColdAtlasMs,10:0.0} {f.WarmAtlasMs,10:0.00} {f.Gen2InLoads,4} {f.AtlasPages,5} {f.AtlasBytes / 1048576.0,8:0.0}");
+                              $"{f.ParseMs,6:0.0} {f.ColdLoadMs,9:0.0} {f.WarmLoadMs,9:0.00} {f.ColdAtlasMs,10:0.0} {f.WarmAtlasMs,10:0.00} {f.Gen2InLoads,4} {f.AtlasPages,5} {f.AtlasBytes / 1048576.0,8:0.0}");
         }
         var files = Directory.EnumerateFiles(cacheDir, "*", SearchOption.AllDirectories).Select(p => new FileInfo(p).Length).ToList();
         Console.WriteLine($"sprite cache: {files.Count} files, {files.Sum() / 1048576.0:0.0} MB; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB");

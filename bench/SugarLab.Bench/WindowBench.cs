@@ -70,7 +70,7 @@ public static class WindowBench
 
         private readonly Dictionary<string, SceneFigures> _scenes = new(StringComparer.Ordinal);
         private readonly List<List<Op>> _recorded = new();
-        private readonly List<double> _gameFrames = new(), _bareFrames = new(), _recordedDraws = new();
+        private readonly List<double> _gameFrames = new(), _bareFrames = new(), _recordedDraws = new(), _bareDraws = new();
         private ScriptedPlayer _player = new();
         private int _played, _sinceChange, _replayed;
         private string _scene = "";
@@ -105,7 +105,7 @@ public static class WindowBench
                     f.DrawCalls = Math.Max(f.DrawCalls, _drawCalls);
                     if (_recording != null) { _gameFrames.Add(update + draw); _recordedDraws.Add(draw); }
                 }
-                if (_replaying) _bareFrames.Add(draw);
+                if (_replaying) { _bareFrames.Add(update + draw); _bareDraws.Add(draw); }
             }
             _gen2AtChange = GC.CollectionCount(2);
 
@@ -238,11 +238,28 @@ public static class WindowBench
             if (_bareFrames.Count > 0 && _gameFrames.Count > 0)
             {
                 Console.WriteLine($"{ReplayScene}, {_recorded.Count} frames recorded ({quads:0} quads and texts a frame), replayed {_bareFrames.Count} times:");
-                Console.WriteLine($"  game frame (update + draw) {Mean(_gameFrames):0.000} ms, its drawing {Mean(_recordedDraws):0.000} ms, bare SpriteBatch replay {Mean(_bareFrames):0.000} ms");
-                Console.WriteLine($"  ratio game frame / bare loop: {Mean(_gameFrames) / Mean(_bareFrames):0.00}x; drawing alone / bare loop: {Mean(_recordedDraws) / Mean(_bareFrames):0.00}x");
+                Console.WriteLine($"  game frame {Mean(_gameFrames):0.000} ms (its drawing {Mean(_recordedDraws):0.000} ms); bare loop frame {Mean(_bareFrames):0.000} ms " +
+                                  $"(its SpriteBatch replay {Mean(_bareDraws):0.000} ms). Both frames include the window's clear and the engine tick.");
+                Console.WriteLine($"  ratio game frame / bare loop frame: {Mean(_gameFrames) / Mean(_bareFrames):0.00}x; drawing / bare replay: {Mean(_recordedDraws) / Mean(_bareDraws):0.00}x");
             }
             else Console.WriteLine($"no replay: {ReplayScene} was not reached in the last playthrough");
-            Console.WriteLine($"gen2 collections in the whole run: {gen2Total}; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"gen2 collections in the whole run: {gen2Total}; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB " +
+                              $"(managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0} MB, " +
+                              $"largest ever {GC.GetGCMemoryInfo(GCKind.Any).PromotedBytes / 1048576.0:0} MB promoted in the last collection)");
+            if (File.Exists("/proc/self/smaps"))
+            {
+                // Where the resident memory is, by mapping: the graphics driver's and runtime's libraries, the heaps.
+                var byName = new Dictionary<string, long>();
+                string current = "[anon]";
+                foreach (var line in File.ReadLines("/proc/self/smaps"))
+                {
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length > 0 && parts[0].Contains('-') && !parts[0].EndsWith(':')) current = parts.Length >= 6 ? parts[5] : "[anon]";
+                    else if (parts.Length >= 2 && parts[0] == "Rss:") byName[current] = byName.GetValueOrDefault(current) + long.Parse(parts[1]);
+                }
+                Console.WriteLine("  resident now by mapping: " + string.Join(", ", byName.OrderByDescending(x => x.Value).Take(6).Select(x => $"{Path.GetFileName(x.Key)} {x.Value / 1024} MB")));
+            }
             foreach (var (level, text) in log.Lines)
                 if (level >= LogLevel.Warning && !text.Contains("audio", StringComparison.OrdinalIgnoreCase)) Console.WriteLine($"  log {level}: {text}");
         }

@@ -84,7 +84,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var log = _engine.Log;
-        _atlas = new SpriteAtlas(GraphicsDevice, _engine.Content, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = CurrentLetterbox().Height / 10f };
+        _atlas = new SpriteAtlas(GraphicsDevice, _engine, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = CurrentLetterbox().Height / 10f };
         _text = TextDrawer.Create(log);
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);

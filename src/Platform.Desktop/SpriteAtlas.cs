@@ -28,12 +28,13 @@ public sealed class SpriteAtlas : IDisposable
 
     // Rows uploaded per frame for an atlas being prepared: about 2 MB, well inside a frame.
     private const int UploadRowsPerFrame = 256;
-    // Textures kept for scenes other than the current one.
-    private const long KeepBudgetBytes = 48L << 20;
+    // Textures kept for scenes other than the current one: the loading scene's and one more fit.
+    private const long KeepBudgetBytes = 20L << 20;
     private const int ExtraPageSize = 1024;
     private const int Padding = 2;
 
     private readonly GraphicsDevice _device;
+    private readonly Engine _engine;
     private readonly ContentLibrary _content;
     private readonly Log _log;
     private readonly SvgRasterizer _rasterizer;
@@ -45,9 +46,11 @@ public sealed class SpriteAtlas : IDisposable
     private Prepared? _current;
     private long _useClock;
 
-    public SpriteAtlas(GraphicsDevice device, ContentLibrary content, string? cacheDir, Log log)
+    public SpriteAtlas(GraphicsDevice device, Engine engine, string? cacheDir, Log log)
     {
+        var content = engine.Content;
         _device = device;
+        _engine = engine;
         _content = content;
         _log = log;
         _rasterizer = new SvgRasterizer(cacheDir, log);
@@ -151,9 +154,19 @@ public sealed class SpriteAtlas : IDisposable
 
     private Prepared Start(string scene, float ppu)
     {
-        var names = SceneSpriteSet.Of(_content, scene);
         var builder = _builder;
-        return new Prepared(scene, ppu, Task.Run(() => builder.Build(scene, names, ppu)));
+        var content = _content;
+        var withSound = _engine.Audio.Output != null;
+        return new Prepared(scene, ppu, Task.Run(() =>
+        {
+            // Reading the scene file, and its sound recipes (a long tune takes a tenth of a second to read and more
+            // to synthesise), is first-visit work that would otherwise land in the frame the scene loads.
+            var atlas = builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu);
+            foreach (var clip in SceneSoundSet.Of(content, scene))
+                if (withSound) content.Sounds.Get(clip);
+                else content.Sounds.GetLength(clip);
+            return atlas;
+        }));
     }
 
     /// <summary>Uploads up to <paramref name="rows"/> rows of the atlas's pages; true once every page is up.</summary>
@@ -197,6 +210,7 @@ public sealed class SpriteAtlas : IDisposable
         LastBuild = p.Build.Result.BuildTime;
         _current = p;
         p.LastUsed = ++_useClock;
+        p.Visits++;
         White = p.White;
         Disc = p.Disc;
         ClearExtras();
@@ -206,12 +220,21 @@ public sealed class SpriteAtlas : IDisposable
     private void TrimKept()
     {
         long kept = 0;
-        foreach (var p in _prepared.Values) if (p != _current) kept += p.Bytes;
+        Prepared? favourite = null;
+        foreach (var p in _prepared.Values)
+        {
+            if (p == _current) continue;
+            kept += p.Bytes;
+            if (p.Visits >= 2 && (favourite == null || p.Visits > favourite.Visits)) favourite = p;
+        }
         while (kept > KeepBudgetBytes)
         {
+            // The least recently shown goes first; the scene returned to most often (the loading scene, which
+            // nothing announces) stays while anything else can go.
             Prepared? oldest = null;
             foreach (var p in _prepared.Values)
-                if (p != _current && p.Uploaded && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
+                if (p != _current && p != favourite && p.Uploaded && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
+            if (oldest == null && favourite is { Uploaded: true } && favourite.Bytes > KeepBudgetBytes) oldest = favourite;
             if (oldest == null) break;
             kept -= oldest.Bytes;
             _prepared.Remove(oldest.Scene);
@@ -308,6 +331,7 @@ public sealed class SpriteAtlas : IDisposable
         public int UploadPage, UploadRow;
         public bool Uploaded;
         public long LastUsed;
+        public int Visits;
         public Prepared? Replacement;
         public Dictionary<string, AtlasSprite> Sprites { get; private set; } = new(StringComparer.Ordinal);
         public AtlasSprite? White, Disc;

@@ -86,7 +86,12 @@ public sealed class SceneAtlasBuilder
     /// <summary>The built-in white block's side; solid sprites use its inner pixels, clear of filtering at its edges.</summary>
     public const int WhiteSide = 4;
     public const int DiscSide = 64;
-    private const int PoolLimit = 4;
+    // Two arrays: the page being uploaded and the next scene's being built.
+    private const int PoolLimit = 2;
+
+    // A few workers are plenty for a scene's sprites; every thread that draws keeps native memory of its own
+    // (Skia's and the allocator's) for the rest of the run.
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
 
     private readonly SpriteCatalog _catalog;
     private readonly string? _cacheDir;
@@ -114,7 +119,7 @@ public sealed class SceneAtlasBuilder
         // Sizing reads a header (or draws a sprite not yet cached): independent per sprite, so side by side.
         var rasters = new SpriteRaster?[wanted.Length];
         var logs = new Log[wanted.Length];
-        Parallel.For(0, wanted.Length, i =>
+        Parallel.For(0, wanted.Length, Workers, i =>
         {
             logs[i] = new Log();
             rasters[i] = new SvgRasterizer(_cacheDir, logs[i]).Prepare(wanted[i], _catalog.PathOf(wanted[i])!, pixelsPerUnit);
@@ -146,7 +151,7 @@ public sealed class SceneAtlasBuilder
         DrawDisc(pages[discAt.Page], discAt);
 
         var placed = new bool[wanted.Length];
-        Parallel.For(0, packed.Count, k =>
+        Parallel.For(0, packed.Count, Workers, k =>
         {
             var i = packed[k];
             var at = layout.Placements[k + 2];
@@ -276,5 +281,26 @@ public static class SceneSpriteSet
                 foreach (var (_, child) in map.Children) Collect(child, sprites, into);
                 break;
         }
+    }
+}
+
+/// <summary>The sound clips a scene's audio sources name in its file, so that their recipes can be read (and their samples made) before it loads.</summary>
+public static class SceneSoundSet
+{
+    public static HashSet<string> Of(ContentLibrary content, string scene)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        SceneDefinition def;
+        try { def = content.LoadScene(scene); }
+        catch (ContentException) { return names; }
+        foreach (var obj in def.AllObjects())
+        foreach (var component in obj.Components)
+        {
+            if (!typeof(AudioSource).IsAssignableFrom(component.Type)) continue;
+            foreach (var (member, value) in component.Fields)
+                if (member.Name == nameof(AudioSource.Clip) && value is YamlScalarNode { Value: { Length: > 0 } clip } && content.Sounds.Exists(clip))
+                    names.Add(clip);
+        }
+        return names;
     }
 }

@@ -25,7 +25,7 @@ public interface ILogSink
 /// Some lines are written every few frames while a child plays (a stroke counted, a bite taken). A line given as
 /// an interpolated string (<c>log.Info($"{a} {lastPos}")</c>) is therefore formatted straight into the log's own
 /// character store and handed to the sinks as characters: no string is made for it unless someone reads
-/// <see cref="Lines"/>. The log is written from the game thread only.
+/// <see cref="Lines"/>. Writing is locked, so workers preparing the next scene may write too.
 /// </remarks>
 public sealed class Log
 {
@@ -33,7 +33,10 @@ public sealed class Log
     private readonly List<Entry> _kept = new();
     private char[] _chars = new char[4096];
     private int _used;
-    private char[] _scratch = new char[256];
+    // Lines built from interpolated strings are formatted here first; one per thread, since a worker (an atlas
+    // being prepared, a clip being synthesised) may write a line while the game thread does.
+    [ThreadStatic] private static char[]? _scratch;
+    private readonly object _gate = new();
 
     private struct Entry
     {
@@ -56,18 +59,26 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
-        MakeRoom();
-        _kept.Add(new Entry { Level = level, Text = text });
-        if (level < SinkLevel) return;
-        foreach (var sink in _sinks)
+        lock (_gate)
         {
-            try { sink.Write(level, text); }
-            catch { /* a broken sink (full disk, closed console) must never take the game down */ }
+            MakeRoom();
+            _kept.Add(new Entry { Level = level, Text = text });
+            if (level < SinkLevel) return;
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(level, text); }
+                catch { /* a broken sink (full disk, closed console) must never take the game down */ }
+            }
         }
     }
 
     /// <summary>Writes a line given as characters; they are copied, so the caller may reuse its buffer.</summary>
     public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        lock (_gate) WriteLocked(level, text);
+    }
+
+    private void WriteLocked(LogLevel level, ReadOnlySpan<char> text)
     {
         MakeRoom();
         if (_used + text.Length > _chars.Length)
@@ -99,9 +110,12 @@ public sealed class Log
     /// <summary>True when any kept line contains the text (ordinal).</summary>
     public bool Contains(string text)
     {
-        for (var i = 0; i < _kept.Count; i++)
-            if (TextOf(i).Contains(text, StringComparison.Ordinal)) return true;
-        return false;
+        lock (_gate)
+        {
+            for (var i = 0; i < _kept.Count; i++)
+                if (TextOf(i).Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
     }
 
     private ReadOnlySpan<char> TextOf(int i)
@@ -136,6 +150,11 @@ public sealed class Log
         _used = to;
     }
 
+    private (LogLevel, string) Read(int i)
+    {
+        lock (_gate) return (_kept[i].Level, Materialise(i));
+    }
+
     private string Materialise(int i)
     {
         var e = _kept[i];
@@ -148,12 +167,18 @@ public sealed class Log
 
     private sealed class LineList(Log log) : IReadOnlyList<(LogLevel Level, string Text)>
     {
-        public (LogLevel Level, string Text) this[int index] => (log._kept[index].Level, log.Materialise(index));
+        public (LogLevel Level, string Text) this[int index] => log.Read(index);
         public int Count => log._kept.Count;
 
         public IEnumerator<(LogLevel Level, string Text)> GetEnumerator()
         {
-            for (var i = 0; i < log._kept.Count; i++) yield return this[i];
+            (LogLevel, string)[] snapshot;
+            lock (log._gate)
+            {
+                snapshot = new (LogLevel, string)[log._kept.Count];
+                for (var i = 0; i < snapshot.Length; i++) snapshot[i] = (log._kept[i].Level, log.Materialise(i));
+            }
+            foreach (var line in snapshot) yield return line;
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -170,7 +195,8 @@ public sealed class Log
         {
             _log = log;
             _length = 0;
-            if (log._scratch.Length < literalLength + formattedCount * 12) Array.Resize(ref log._scratch, literalLength + formattedCount * 12);
+            _scratch ??= new char[256];
+            if (_scratch.Length < literalLength + formattedCount * 12) Array.Resize(ref _scratch, literalLength + formattedCount * 12);
         }
 
         public void AppendLiteral(string value) => Append(value);
@@ -207,8 +233,8 @@ public sealed class Log
             if (value is ISpanFormattable)
             {
                 int written;
-                while (!((ISpanFormattable)value).TryFormat(_log._scratch.AsSpan(_length), out written, default, null))
-                    Array.Resize(ref _log._scratch, _log._scratch.Length * 2);
+                while (!((ISpanFormattable)value).TryFormat(_scratch!.AsSpan(_length), out written, default, null))
+                    Array.Resize(ref _scratch, _scratch!.Length * 2);
                 _length += written;
                 return;
             }
@@ -217,12 +243,12 @@ public sealed class Log
 
         private void Append(ReadOnlySpan<char> text)
         {
-            if (_length + text.Length > _log._scratch.Length) Array.Resize(ref _log._scratch, Math.Max(_log._scratch.Length * 2, _length + text.Length));
-            text.CopyTo(_log._scratch.AsSpan(_length));
+            if (_length + text.Length > _scratch!.Length) Array.Resize(ref _scratch, Math.Max(_scratch!.Length * 2, _length + text.Length));
+            text.CopyTo(_scratch!.AsSpan(_length));
             _length += text.Length;
         }
 
-        internal void WriteTo(LogLevel level) => _log.Write(level, _log._scratch.AsSpan(0, _length));
+        internal void WriteTo(LogLevel level) => _log.Write(level, _scratch!.AsSpan(0, _length));
     }
 }
 
