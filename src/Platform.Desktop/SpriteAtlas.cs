@@ -48,6 +48,7 @@ public sealed class SpriteAtlas : IDisposable
 
     public SpriteAtlas(GraphicsDevice device, Engine engine, string? cacheDir, Log log)
     {
+        LargeBlocks.ReturnFreedBlocks();
         var content = engine.Content;
         _device = device;
         _engine = engine;
