@@ -76,6 +76,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "Sugar Lab";
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        SpriteAtlas.PrepareEarly(engine, options.SpriteCacheDir);
     }
 
     /// <summary>True once the first frame has been drawn: faults before that mean the window could not run at all.</summary>

@@ -38,7 +38,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly ContentLibrary _content;
     private readonly Log _log;
     private readonly SvgRasterizer _rasterizer;
-    private readonly SceneAtlasBuilder _builder;
+    private SceneAtlasBuilder _builder;
     private readonly Dictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasSprite?> _extras = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _extraPages = new();
@@ -57,6 +57,12 @@ public sealed class SpriteAtlas : IDisposable
         _rasterizer = new SvgRasterizer(cacheDir, log);
         _builder = new SceneAtlasBuilder(content.Sprites, cacheDir, device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048, Padding);
         if (cacheDir != null) SpriteCacheFolder.TrimInBackground(cacheDir);
+        if (_early is { } early && early.Engine == engine)
+        {
+            _early = null;
+            if (early.Builder.MaxPageSize == _builder.MaxPageSize) _builder = early.Builder;
+            _prepared[early.Scene] = new Prepared(early.Scene, early.PixelsPerUnit, early.Build);
+        }
     }
 
     /// <summary>The pixels per world unit the window wants now (its letterboxed height / 10); set by the game each frame.</summary>
@@ -76,6 +82,24 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>The white block of the current pages (solid sprites, plain quads) and the disc (rounded panels).</summary>
     public AtlasSprite? White { get; private set; }
     public AtlasSprite? Disc { get; private set; }
+
+    // A build started before the window existed (see PrepareEarly), waiting for the atlas that will use it.
+    private static (Engine Engine, string Scene, float PixelsPerUnit, Task<SceneAtlas> Build, SceneAtlasBuilder Builder)? _early;
+
+    /// <summary>
+    /// Starts building the engine's current scene's atlas at once, at the default window size, before there is a
+    /// window or a graphics device: the sprites are drawn while the window and its device come up. The atlas the
+    /// window then makes takes the result over.
+    /// </summary>
+    public static void PrepareEarly(Engine engine, string? cacheDir)
+    {
+        var scene = engine.Scenes.ActiveSceneName;
+        if (string.IsNullOrEmpty(scene)) return;
+        LargeBlocks.ReturnFreedBlocks();
+        var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
+        var content = engine.Content;
+        _early = (engine, scene, DefaultPixelsPerUnit, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene), DefaultPixelsPerUnit)), builder);
+    }
 
     /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
     public void Request(string scene)

@@ -91,7 +91,7 @@ public sealed class SceneAtlasBuilder
 
     // A few workers are plenty for a scene's sprites; every thread that draws keeps native memory of its own
     // (Skia's and the allocator's) for the rest of the run.
-    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) };
 
     private readonly SpriteCatalog _catalog;
     private readonly string? _cacheDir;
