@@ -48,6 +48,9 @@ public sealed class SceneDrawer : IDisposable
     private readonly AlphaTestEffect _alphaTest;
     private readonly List<Renderer> _drawList = new(512);
     private bool _open;
+    private string? _batchGroup;   // the mask group the open batch draws inside; null: unmasked
+    private string? _stencilGroup; // the group whose masks the stencil holds
+    private readonly List<(TextLabel Label, RectangleF Box)> _pendingLabels = new(64);
     private Matrix _transform;
     private float _viewScale;
 
@@ -99,34 +102,28 @@ public sealed class SceneDrawer : IDisposable
         {
             _engine.Rendering.CollectDrawList(_drawList);
             Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
-            string? batchGroup = null;   // the mask group the open batch draws inside; null: unmasked
-            string? stencilGroup = null; // the group whose masks the stencil holds
+            _batchGroup = null;
+            _stencilGroup = null;
+            _pendingLabels.Clear();
             foreach (var r in _drawList)
             {
-                var group = (r as SpriteRenderer)?.MaskGroup;
-                if (group != batchGroup)
+                if (r is TextLabel label)
                 {
-                    End();
-                    if (group != null && group != stencilGroup)
-                    {
-                        WriteMasks(group);
-                        stencilGroup = group;
-                    }
-                    Begin(BlendState.AlphaBlend, group == null ? DepthStencilState.None : OutsideMask, null);
-                    batchGroup = group;
+                    Defer(label);
+                    continue;
                 }
+                var sprite = r as SpriteRenderer;
+                // A line of text waits for the next switch to the font's texture unless this picture would cover it.
+                if (sprite == null || (sprite.Sprite != null && CoversPendingLabel(sprite))) FlushLabels();
+                SwitchGroup(sprite?.MaskGroup);
                 switch (r)
                 {
                     case SpriteRenderer s: DrawSprite(s); break;
                     case ParticleSystem p: DrawParticles(p); break;
-                    case TextLabel t: DrawLabel(t); break;
                 }
             }
-            if (batchGroup != null)
-            {
-                End();
-                Begin(BlendState.AlphaBlend, DepthStencilState.None, null);
-            }
+            FlushLabels();
+            SwitchGroup(null);
             DrawPanels();
         }
         finally
@@ -136,6 +133,63 @@ public sealed class SceneDrawer : IDisposable
             LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
     }
+
+    /// <summary>Makes the open batch the one for the mask group (null: unmasked), writing the group's masks into the stencil first.</summary>
+    private void SwitchGroup(string? group)
+    {
+        if (group == _batchGroup) return;
+        End();
+        if (group != null && group != _stencilGroup)
+        {
+            WriteMasks(group);
+            _stencilGroup = group;
+        }
+        Begin(BlendState.AlphaBlend, group == null ? DepthStencilState.None : OutsideMask, null);
+        _batchGroup = group;
+    }
+
+    // Text goes through the font's own texture, so every line drawn between two pictures costs two switches.
+    // Lines are therefore held back and drawn together, at the latest just before a picture that overlaps one of
+    // them (or a particle system, or the panels): what shows on top stays on top.
+    private void Defer(TextLabel label)
+    {
+        if (Premultiplied(label.Color).A == 0 || string.IsNullOrEmpty(label.Text)) return;
+        var t = label.Transform;
+        var at = ToScreen(t.Position);
+        var height = label.Size * PixelsPerWorldUnit * MathF.Abs(t.LossyScale.Y);
+        var size = _text.Measure(label.Text, height, _viewScale);
+        var left = label.Align switch { TextAlign.Left => at.X, TextAlign.Right => at.X - size.X, _ => at.X - size.X / 2 };
+        var box = new RectangleF(left, at.Y - size.Y / 2, size.X, size.Y);
+        if (t.EulerZ != 0f)
+        {
+            // Turned text: the box of any turn about its anchor.
+            var r = MathF.Sqrt(size.X * size.X + size.Y * size.Y);
+            box = new RectangleF(at.X - r, at.Y - r, 2 * r, 2 * r);
+        }
+        _pendingLabels.Add((label, box));
+    }
+
+    private bool CoversPendingLabel(SpriteRenderer sprite)
+    {
+        if (_pendingLabels.Count == 0) return false;
+        var b = sprite.Bounds;
+        var a = ToScreen(b.Min);
+        var c = ToScreen(b.Max);
+        float x0 = MathF.Min(a.X, c.X), x1 = MathF.Max(a.X, c.X), y0 = MathF.Min(a.Y, c.Y), y1 = MathF.Max(a.Y, c.Y);
+        foreach (var (_, box) in _pendingLabels)
+            if (x0 < box.X + box.Width && box.X < x1 && y0 < box.Y + box.Height && box.Y < y1) return true;
+        return false;
+    }
+
+    private void FlushLabels()
+    {
+        if (_pendingLabels.Count == 0) return;
+        SwitchGroup(null);
+        foreach (var (label, _) in _pendingLabels) DrawLabel(label);
+        _pendingLabels.Clear();
+    }
+
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
     private void Begin(BlendState blend, DepthStencilState stencil, Effect? effect)
     {
