@@ -1,42 +1,172 @@
 using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using SugarLab.SettingsServer;
 
-// A bounded load check of the fetch path: the real server in-process on a free loopback port, a
-// fixed number of requests from a fixed number of clients, and a hard time limit. Loopback only.
-//   dotnet run -c Release --project bench/SettingsServer.Bench -- [requests] [clients] [seconds]
+// Bounded load checks of the settings server, in-process on free loopback ports only:
+//   fetch  the settings fetch at 1, 16 and 64 clients, side by side with a bare minimal-API endpoint serving the
+//          same bytes in the same run, and the ratio of the two;
+//   push   64 writers x 50 pushes on a fresh database (every answer counted, nothing may be lost), then pushes
+//          at 1, 16 and 64 clients on a database that already holds 60,000 pushes.
+// Every stage has a fixed number of requests and a hard time limit.
+//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|all] [--quick] [--clients N]
 
-var requests = args.Length > 0 ? int.Parse(args[0]) : 20_000;
-var clients = args.Length > 1 ? int.Parse(args[1]) : 16;
-var limit = TimeSpan.FromSeconds(args.Length > 2 ? int.Parse(args[2]) : 60);
+var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, out _)) ?? "all";
+var quick = args.Contains("--quick");
+// --clients N measures the fetch at that one client count only (with more pairs, for a steadier ratio).
+var onlyClients = args.SkipWhile(a => a != "--clients").Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault();
+var stageLimit = TimeSpan.FromSeconds(quick ? 20 : 60);
 const string Bundle = "com.vantorstudio.sugarlab";
-
-var folder = Directory.CreateTempSubdirectory("sugarlab-settings-bench-");
-var options = new ServerOptions { Urls = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder.FullName, "settings.db") };
 var seed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings-seed.json"));
-new SettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
+var exit = 0;
 
-var app = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
-await app.StartAsync();
-var exitCode = 1;
-try
+if (what is "fetch" or "all") exit |= await FetchBench();
+if (what is "push" or "all") exit |= await PushBench();
+return exit;
+
+async Task<int> FetchBench()
 {
-    using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = clients })
+    var requests = quick ? 4_000 : 20_000;
+    using var folder = new Scratch();
+    var options = Options(folder);
+    new SettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
+    var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
+    var bare = BareEndpoint(System.Text.Encoding.UTF8.GetBytes(seed));
+    await server.StartAsync();
+    await bare.StartAsync();
+    var failed = 0;
+    try
+    {
+        var path = $"api/fetch-app-data.php?b_id={Uri.EscapeDataString(Bundle)}&platform=Google";
+        var rounds = onlyClients > 0 ? (quick ? 5 : 9) : quick ? 3 : 5;
+        Console.WriteLine($"fetch: {requests} requests per run; the server and the bare endpoint in turn, {rounds} pairs; medians, and the median of the pairs' ratios");
+        foreach (var clients in onlyClients > 0 ? new[] { onlyClients } : new[] { 1, 16, 64 })
+        {
+            using var ours = Client(server, clients);
+            using var theirs = Client(bare, clients);
+            await Warm(ours, path);
+            await Warm(theirs, path);
+            var pairs = new List<(Run Ours, Run Bare)>();
+            for (var round = 0; round < rounds; round++)
+                pairs.Add((await Load(ours, clients, requests, _ => ours.GetAsync(path), seed.Length),
+                           await Load(theirs, clients, requests, _ => theirs.GetAsync(path), seed.Length)));
+            failed += pairs.Sum(p => p.Ours.Failed + p.Bare.Failed);
+            var ratio = Median(pairs.Select(p => p.Ours.PerSecond / p.Bare.PerSecond));
+            Console.WriteLine($"  {clients,2} clients: server {Median(pairs.Select(p => p.Ours.PerSecond)),7:F0} req/s (p99 {Median(pairs.Select(p => p.Ours.P99)):F3} ms), " +
+                $"bare {Median(pairs.Select(p => p.Bare.PerSecond)),7:F0} req/s (p99 {Median(pairs.Select(p => p.Bare.P99)):F3} ms), ratio {ratio:F2}" +
+                (failed > 0 ? $", {failed} failed" : ""));
+        }
+    }
+    finally
+    {
+        await Stop(server);
+        await Stop(bare);
+    }
+    return failed == 0 ? 0 : 1;
+}
+
+async Task<int> PushBench()
+{
+    var problems = 0;
+    var body = AppData();
+    using (var folder = new Scratch())
+    {
+        var options = Options(folder);
+        var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
+        await server.StartAsync();
+        try
+        {
+            using var http = Client(server, 64);
+            var run = await Load(http, 64, 64 * 50, _ => Push(http, body), -1);
+            var stored = Count(options.DatabasePath);
+            var accepted = run.Statuses.GetValueOrDefault(200);
+            Console.WriteLine($"push, fresh database, 64 writers x 50: {Statuses(run)}; {stored} stored of {accepted} accepted; " +
+                $"{run.PerSecond:F0} pushes/s, p50 {run.P50:F1} ms, p99 {run.P99:F1} ms");
+            if (run.Statuses.Keys.Any(s => s != 200) || stored != accepted) problems++;
+        }
+        finally
+        {
+            await Stop(server);
+        }
+    }
+
+    using (var folder = new Scratch())
+    {
+        const int Rows = 60_000;
+        var options = Options(folder);
+        new SettingsStore(options.DatabasePath);
+        Prefill(options.DatabasePath, Rows, body);
+        var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
+        await server.StartAsync();
+        try
+        {
+            Console.WriteLine($"push, database holding {Rows} pushes ({body.Length} bytes each):");
+            foreach (var clients in new[] { 1, 16, 64 })
+            {
+                using var http = Client(server, clients);
+                var before = Count(options.DatabasePath);
+                var count = quick ? clients * 10 : clients * 40;
+                var run = await Load(http, clients, count, _ => Push(http, body), -1);
+                var stored = Count(options.DatabasePath) - before;
+                Console.WriteLine($"  {clients,2} clients: {run.PerSecond,6:F0} pushes/s, p50 {run.P50:F1} ms, p99 {run.P99:F1} ms; {Statuses(run)}; {stored} stored");
+                if (run.Statuses.Keys.Any(s => s != 200) || stored != run.Statuses.GetValueOrDefault(200)) problems++;
+            }
+        }
+        finally
+        {
+            await Stop(server);
+        }
+    }
+    return problems == 0 ? 0 : 1;
+}
+
+ServerOptions Options(Scratch folder) => new()
+{
+    Urls = "http://127.0.0.1:0",
+    DatabasePath = Path.Combine(folder.Path, "settings.db"),
+};
+
+// The same Kestrel, on loopback, with one endpoint that hands out the bytes and does nothing else.
+static WebApplication BareEndpoint(byte[] bytes)
+{
+    var builder = WebApplication.CreateBuilder();
+    builder.WebHost.UseUrls("http://127.0.0.1:0");
+    builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+    builder.Logging.SetMinimumLevel(LogLevel.Warning);
+    var app = builder.Build();
+    // The same path, asked with the same query: only what the server does with them differs.
+    app.MapGet("/api/fetch-app-data.php", () => Results.Bytes(bytes, "application/json; charset=utf-8"));
+    return app;
+}
+
+static HttpClient Client(WebApplication app, int clients) =>
+    new(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         BaseAddress = new Uri(app.Urls.Single() + "/"),
-        Timeout = TimeSpan.FromSeconds(10),
+        Timeout = TimeSpan.FromSeconds(30),
     };
-    var path = $"api/fetch-app-data.php?b_id={Uri.EscapeDataString(Bundle)}&platform=Google";
 
-    // Warm-up: JIT, connection pool, SQLite pages. Not measured.
-    for (var i = 0; i < 200; i++)
+static async Task Warm(HttpClient http, string path)
+{
+    // JIT, connection pool, caches: not measured.
+    for (var i = 0; i < 300; i++)
         (await http.GetAsync(path)).Dispose();
+}
 
-    using var deadline = new CancellationTokenSource(limit);
+static Task<HttpResponseMessage> Push(HttpClient http, string data) =>
+    http.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", data)]));
+
+async Task<Run> Load(HttpClient http, int clients, int requests, Func<int, Task<HttpResponseMessage>> send, int expectedLength)
+{
+    using var deadline = new CancellationTokenSource(stageLimit);
     var latencies = new long[requests];
+    var statuses = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
     var next = -1;
-    var failures = 0;
+    var failed = 0;
     var started = Stopwatch.GetTimestamp();
     var workers = Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
     {
@@ -46,38 +176,92 @@ try
             var sent = Stopwatch.GetTimestamp();
             try
             {
-                using var response = await http.GetAsync(path, deadline.Token);
-                var body = await response.Content.ReadAsStringAsync(deadline.Token);
-                if (!response.IsSuccessStatusCode || body.Length != seed.Length)
-                    Interlocked.Increment(ref failures);
+                using var response = await send(index);
+                var answer = await response.Content.ReadAsByteArrayAsync(deadline.Token);
+                statuses.AddOrUpdate((int)response.StatusCode, 1, (_, n) => n + 1);
+                if ((int)response.StatusCode != 200 || (expectedLength >= 0 && answer.Length != expectedLength))
+                    Interlocked.Increment(ref failed);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
             {
-                Interlocked.Increment(ref failures);
+                statuses.AddOrUpdate(0, 1, (_, n) => n + 1);
+                Interlocked.Increment(ref failed);
             }
             latencies[index] = Stopwatch.GetTimestamp() - sent;
         }
     })).ToArray();
     await Task.WhenAll(workers);
     var elapsed = Stopwatch.GetElapsedTime(started);
-
     var done = Math.Min(requests, next);
+    if (deadline.IsCancellationRequested) Console.WriteLine($"    (stopped by the {stageLimit.TotalSeconds:F0} s limit after {done} of {requests})");
     var sorted = latencies.Take(done).Order().ToArray();
-    double Ms(double percentile) => sorted.Length == 0 ? double.NaN
-        : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percentile * sorted.Length) - 1)] * 1000.0 / Stopwatch.Frequency;
-
-    Console.WriteLine($"fetch: {done} requests, {clients} clients, {failures} failed, {elapsed.TotalSeconds:F2} s");
-    Console.WriteLine($"throughput: {done / elapsed.TotalSeconds:F0} requests/s");
-    Console.WriteLine($"latency: p50 {Ms(0.50):F3} ms, p99 {Ms(0.99):F3} ms, max {Ms(1.0):F3} ms");
-    if (deadline.IsCancellationRequested)
-        Console.WriteLine($"stopped by the {limit.TotalSeconds:F0} s limit before all requests were sent");
-    exitCode = failures == 0 && done == requests ? 0 : 1;
+    double Ms(double p) => sorted.Length == 0 ? double.NaN
+        : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)] * 1000.0 / Stopwatch.Frequency;
+    return new Run(done / elapsed.TotalSeconds, Ms(0.5), Ms(0.99), failed, new Dictionary<int, int>(statuses));
 }
-finally
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+static string Statuses(Run run) =>
+    string.Join(", ", run.Statuses.OrderBy(s => s.Key).Select(s => $"{s.Value} x {(s.Key == 0 ? "no answer" : s.Key.ToString())}"));
+
+static void Prefill(string db, int rows, string data)
+{
+    using var connection = new SqliteConnection($"Data Source={db};Pooling=False");
+    connection.Open();
+    using var transaction = connection.BeginTransaction();
+    using var command = connection.CreateCommand();
+    command.CommandText = "INSERT INTO app_pushes (received_utc, bundle_id, platform, size_bytes, data) VALUES ($t, $b, 'Google', $s, $d)";
+    var t = command.Parameters.Add("$t", SqliteType.Text);
+    command.Parameters.AddWithValue("$b", Bundle);
+    command.Parameters.AddWithValue("$s", System.Text.Encoding.UTF8.GetByteCount(data));
+    command.Parameters.AddWithValue("$d", data);
+    for (var i = 0; i < rows; i++)
+    {
+        t.Value = DateTime.UtcNow.ToString("O");
+        command.ExecuteNonQuery();
+    }
+    transaction.Commit();
+}
+
+static long Count(string db)
+{
+    using var connection = new SqliteConnection($"Data Source={db};Pooling=False");
+    connection.Open();
+    using var command = connection.CreateCommand();
+    command.CommandText = "SELECT COUNT(*) FROM app_pushes";
+    return (long)command.ExecuteScalar()!;
+}
+
+// About the size of the app-data JSON the game pushes: seven plans and fifteen identifiers.
+static string AppData() => System.Text.Json.JsonSerializer.Serialize(new
+{
+    appName = "Sugar Lab",
+    bundleIdentifier = Bundle,
+    platform = "Google",
+    scenes = Enumerable.Range(0, 7).Select(i => new { name = i, bannerAd = "Admob", interstitialAdSequence = new[] { "Admob", "Unity" } }).ToArray(),
+    adIds = Enumerable.Range(0, 15).ToDictionary(i => $"id{i}", i => $"ca-app-pub-3940256099942544/{i:D10}"),
+}, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+
+static async Task Stop(WebApplication app)
 {
     await app.StopAsync();
     await app.DisposeAsync();
-    SqliteConnection.ClearAllPools();
-    folder.Delete(recursive: true);
 }
-return exitCode;
+
+sealed record Run(double PerSecond, double P50, double P99, int Failed, Dictionary<int, int> Statuses);
+
+sealed class Scratch : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("sugarlab-settings-bench-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

@@ -87,34 +87,6 @@ public static class GameBench
                 trace.On = false;
                 foreach (var (type, n) in trace.Types.OrderByDescending(x => x.Value).Take(25)) Console.WriteLine($"  {n,5} x {type}");
             }
-            if (args.Contains("--probe-player"))
-            {
-                engine.Scenes.LoadImmediately("SampleScene");
-                for (var k = 0; k < 600; k++) engine.Tick(1f / 60f);
-                void M(string what, Action a)
-                {
-                    a();
-                    var m0 = GC.GetAllocatedBytesForCurrentThread();
-                    for (var k = 0; k < 100; k++) a();
-                    Console.WriteLine($"  {what}: {(GC.GetAllocatedBytesForCurrentThread() - m0) / 100.0} B");
-                }
-                var jug = engine.Find("Water_Jug")!;
-                M("Find", () => engine.Find("Water_Jug"));
-                M("InPlay", () => ScriptedPlayer.InPlay(engine, "Water_Jug"));
-                M("Shows", () => ScriptedPlayer.Shows(engine, "Water_Jug"));
-                M("Centre", () => ScriptedPlayer.Centre(jug));
-                M("OnScreen", () => ScriptedPlayer.OnScreen(engine, jug));
-                M("IsTweening", () => engine.Tweens.IsTweening(jug.Transform));
-                M("AdSim", () => SugarLab.Platform.Ads.AdSimulation.For(engine));
-                M("SetPointerWorld", () => engine.Input.SetPointerWorld(new System.Numerics.Vector3(1, 1, 0), false));
-                var pl = GameSetup.CreateAutoplay()!;
-                M("BeforeFrame", () => pl.BeforeFrame(engine));
-                var sp = (ScriptedPlayer)pl;
-                var carry = sp.Carry(engine, "x", jug, new System.Numerics.Vector3(5, 0, 0));
-                carry.MoveNext();
-                M("Carry.MoveNext", () => carry.MoveNext());
-                M("Carry.Current", () => { var __ = carry.Current; });
-            }
             if (Why != null) foreach (var (k, v) in Why.OrderByDescending(x => x.Value).Take(15)) Console.WriteLine($"  why {v,8} {k}");
             Print(scenes, figures, cacheDir);
             return 0;
@@ -167,7 +139,6 @@ public static class GameBench
                 if (Why != null && player is ScriptedPlayer sp && sp.Actions.Count > 0)
                 {
                     Why[sp.Actions[^1]] = Why.GetValueOrDefault(sp.Actions[^1]) + (b1 - b0);
-                    if (sp.Actions[^1].Contains("bowl into the tube")) Console.WriteLine($"    frame {engine.Time.FrameCount}: {b1 - b0} B");
                 }
             }
         }

@@ -1,6 +1,6 @@
 using System.Collections;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
@@ -15,21 +15,34 @@ public abstract class AdNetworkBase
     public int maxRecheckCount = 3;
     public float recheckInterval = 1.0f;
 
+    /// <summary>
+    /// Whether the network is told that the app is for children, through its SDK's own call, before it initialises.
+    /// Sugar Lab is a game for young children, so this is on unless the configuration says otherwise.
+    /// </summary>
+    public bool childDirected = true;
+
     /// <summary>Called when a rewarded video earns its reward, for shows requested without a callback.</summary>
     public Action? OnRewarded;
 
     private Component? _host;
+    private AdSimulation? _sdks;
 
     /// <summary>The component whose engine and step sequences the adapter uses (the facade).</summary>
     protected Component Host => _host is { IsAlive: true } h ? h : throw new InvalidOperationException($"{GetType().Name} is not attached to a live host.");
     protected Engine Engine => Host.Engine;
-    protected AdSimulation Sdks => AdSimulation.For(Engine);
+
+    /// <summary>The networks' SDKs this adapter drives.</summary>
+    protected AdSimulation Sdks => _sdks ?? throw new InvalidOperationException($"{GetType().Name} was given no ad networks.");
 
     /// <summary>The class name with its namespace, as the mediation's log lines name an adapter.</summary>
     public string Name => GetType().FullName ?? GetType().Name;
 
-    /// <summary>Binds the adapter to the component that owns it.</summary>
-    public void Attach(Component host) => _host = host;
+    /// <summary>Binds the adapter to the component that owns it and to the SDKs it drives.</summary>
+    public void Attach(Component host, AdSimulation sdks)
+    {
+        _host = host;
+        _sdks = sdks;
+    }
 
     public abstract void Init();
     public abstract void ShowBanner();

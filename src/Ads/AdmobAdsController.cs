@@ -1,4 +1,4 @@
-using SugarLab.Platform.Ads;
+using SugarLab.AdNetworks;
 
 namespace VantorStudio;
 
@@ -31,9 +31,11 @@ public sealed class AdmobAdsController : AdNetworkBase
             interstitialId = AdmobSdk.TestInterstitialAdUnit;
             rewardedVideoId = AdmobSdk.TestRewardedAdUnit;
         }
-        // The child-directed-treatment tag is set explicitly (to false), as the studio's ad setup has it; whether a
-        // children's title should send true is the studio's policy call, not this adapter's.
-        Sdk.SetRequestConfiguration(new AdmobRequestConfiguration { TagForChildDirectedTreatment = AdmobChildDirectedTag.False });
+        // Sugar Lab is for young children: the studio sends the child-directed-treatment tag as true (configurable).
+        Sdk.SetRequestConfiguration(new AdmobRequestConfiguration
+        {
+            TagForChildDirectedTreatment = childDirected ? AdmobChildDirectedTag.True : AdmobChildDirectedTag.False,
+        });
         Sdk.SetiOSAppPauseOnBackground(true);
         Sdk.Initialize(() =>
         {
@@ -92,6 +94,9 @@ public sealed class AdmobAdsController : AdNetworkBase
             rewardBasedVideo.OnAdClosed -= HandleRewardedClosed;
             rewardBasedVideo.OnAdFailedToLoad -= HandleRewardedFailedToLoad;
             rewardBasedVideo.OnAdLoaded -= HandleRewardedLoaded;
+            // Destroyed too, so that the replaced object's load (if it is still under way) ends here and nothing
+            // stays pending on its behalf.
+            rewardBasedVideo.Destroy();
         }
         rewardBasedVideo = Sdk.CreateRewardedAd(rewardedVideoId);
         rewardBasedVideo.OnUserEarnedReward += HandleUserEarnedReward;

@@ -1,4 +1,4 @@
-using SugarLab.Platform.Ads;
+using SugarLab.AdNetworks;
 
 namespace VantorStudio;
 
@@ -22,5 +22,9 @@ public sealed class AdsConfig
     public List<Scene> scenes = new();
     public Settings settings = new();
     public AdIds adIds = new();
+
+    /// <summary>Whether every network is told that the app is for children; Sugar Lab is, so the default is true.</summary>
+    public bool childDirected = true;
+
     public AdSimulationSettings simulation = new();
 }

@@ -1,5 +1,5 @@
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
@@ -31,6 +31,7 @@ public sealed class ApplovinAdsController : AdNetworkBase
         // The SDK addresses its events to the object by name; this component hands each event text to us.
         _listenerObject.AddComponent<AppLovinEventListener>().EventReceived += onAppLovinEventReceived;
         Sdk.SetSdkKey(SDK_KEY);
+        Sdk.SetIsAgeRestrictedUser(childDirected);
         Sdk.InitializeSdk();
         Sdk.SetTestAdsEnabled(isTestMode ? "true" : "false");
         Sdk.SetUnityAdListener(ListenerObjectName);

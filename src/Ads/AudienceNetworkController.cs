@@ -1,5 +1,5 @@
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
@@ -30,6 +30,10 @@ public sealed class AudienceNetworkController : AdNetworkBase
     public Action? onRewardedVideoCompleted;
     public GameObject? listenerObj;
 
+    // An advertisement on screen is not disposed by a new load: its close (and a rewarded video's reward) must still come.
+    private AudienceInterstitialAd? _showingInterstitial;
+    private AudienceRewardedVideoAd? _showingRewarded;
+
     public int bannerRecheckCounter;
     public int interRecheckCounter;
     public int rewardedRecheckCounter;
@@ -42,33 +46,43 @@ public sealed class AudienceNetworkController : AdNetworkBase
     {
         listenerObj = Engine.CreateObject(ListenerObjectName);
         Engine.DontDestroyOnLoad(listenerObj);
+        Sdk.SetMixedAudience(childDirected);
         Sdk.Initialize();
         LoadInterstitial();
     }
 
     // ---- interstitial ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// A new interstitial replaces the one before it, which is disposed first (unless it is on screen): its load, if
+    /// still under way, never reports, so the loaded flag always speaks of the object a show would use.
+    /// </summary>
     public override void LoadInterstitial()
     {
+        if (interstitialAd is { } previous && previous != _showingInterstitial) previous.Dispose();
+        isInterstitialLoaded = false;
         var ad = Sdk.CreateInterstitialAd(interstitialID);
         interstitialAd = ad;
         ad.Register(listenerObj);
         ad.InterstitialAdDidLoad = () =>
         {
+            if (ad != interstitialAd) return;
             Log("Interstitial ad loaded.");
             isInterstitialLoaded = true;
             LoadSucceeded(ref interRecheckCounter);
         };
         ad.InterstitialAdDidFailWithError = error =>
         {
+            if (ad != interstitialAd) return;
             Log("Interstitial ad failed to load with error: " + error);
-            LoadFailed(ref interRecheckCounter, "interstitial", () => { if (!isInterstitialLoaded) LoadInterstitial(); });
+            LoadFailed(ref interRecheckCounter, "interstitial", () => { if (!isInterstitialLoaded && ad == interstitialAd) LoadInterstitial(); });
         };
         ad.InterstitialAdDidClose = () =>
         {
             Log("Interstitial ad did close.");
+            if (_showingInterstitial == ad) _showingInterstitial = null;
             ad.Dispose();
-            LoadInterstitial();
+            if (ad == interstitialAd) LoadInterstitial();
         };
         ad.LoadAd();
     }
@@ -77,7 +91,9 @@ public sealed class AudienceNetworkController : AdNetworkBase
     {
         if (isInterstitialLoaded && interstitialAd != null)
         {
-            interstitialAd.Show();
+            // The flag goes with the advertisement: one that could not show (another is on screen) stays loaded.
+            if (!interstitialAd.Show()) return;
+            _showingInterstitial = interstitialAd;
             isInterstitialLoaded = false;
         }
         else LoadInterstitial();
@@ -87,50 +103,50 @@ public sealed class AudienceNetworkController : AdNetworkBase
 
     // ---- rewarded -------------------------------------------------------------------------------
 
+    /// <summary>A new rewarded video replaces the one before it, as <see cref="LoadInterstitial"/> does.</summary>
     public override void LoadRewardedVideo()
     {
+        if (rewardedVideoAd is { } previous && previous != _showingRewarded) previous.Dispose();
+        isRewardedAdLoaded = false;
         var ad = Sdk.CreateRewardedVideoAd(rewardedVideoID);
         rewardedVideoAd = ad;
         ad.Register(listenerObj);
         ad.RewardedVideoAdDidLoad = () =>
         {
+            if (ad != rewardedVideoAd) return;
             Log("RewardedVideo ad loaded.");
             isRewardedAdLoaded = true;
             LoadSucceeded(ref rewardedRecheckCounter);
         };
         ad.RewardedVideoAdDidFailWithError = error =>
         {
+            if (ad != rewardedVideoAd) return;
             Log("RewardedVideo ad failed to load with error: " + error);
-            LoadFailed(ref rewardedRecheckCounter, "rewarded", () => { if (!isRewardedAdLoaded) LoadRewardedVideo(); });
+            LoadFailed(ref rewardedRecheckCounter, "rewarded", () => { if (!isRewardedAdLoaded && ad == rewardedVideoAd) LoadRewardedVideo(); });
         };
         ad.RewardedVideoAdDidClose = () =>
         {
             Log("Rewarded video ad did close.");
             onRewardedVideoCompleted?.Invoke();
+            if (_showingRewarded == ad) _showingRewarded = null;
             ad.Dispose();
-            LoadRewardedVideo();
+            if (ad == rewardedVideoAd) LoadRewardedVideo();
         };
         ad.LoadAd();
     }
 
-    public override void ShowRewardedVideo(Action onVideoComplete)
-    {
-        if (isRewardedAdLoaded && rewardedVideoAd != null)
-        {
-            rewardedVideoAd.Show();
-            isRewardedAdLoaded = false;
-            onRewardedVideoCompleted = onVideoComplete;
-        }
-        else LoadRewardedVideo();
-    }
+    public override void ShowRewardedVideo(Action onVideoComplete) => ShowRewarded(onVideoComplete);
 
-    public override void ShowRewardedVideo()
+    public override void ShowRewardedVideo() => ShowRewarded(OnRewarded);
+
+    private void ShowRewarded(Action? onClosed)
     {
         if (isRewardedAdLoaded && rewardedVideoAd != null)
         {
-            rewardedVideoAd.Show();
+            if (!rewardedVideoAd.Show()) return;
+            _showingRewarded = rewardedVideoAd;
             isRewardedAdLoaded = false;
-            onRewardedVideoCompleted = OnRewarded;
+            onRewardedVideoCompleted = onClosed;
         }
         else LoadRewardedVideo();
     }

@@ -47,8 +47,13 @@ public sealed class Demo : Component
         if (TryIndex(out var i)) Ads.ShowRewardedVideo(i, () => Engine.Log.Info("Rewarded Video Completed! Here is the Reward!"));
     }
 
-    /// <summary>Loads the scene named by the input; an unknown name is logged by the scene manager and ignored.</summary>
-    public void LoadScene() => Engine.Scenes.LoadScene(InputText);
+    /// <summary>Loads the scene named by the input; a name with no scene (an empty box included) is logged and ignored.</summary>
+    public void LoadScene()
+    {
+        var name = InputText;
+        if (Engine.Content.SceneExists(name)) Engine.Scenes.LoadScene(name);
+        else Engine.Log.Warning($"Demo: there is no scene '{name}'; type a scene name such as Main_Menu.");
+    }
 
     private string InputText => sceneIndexInput?.Text.Trim() ?? "";
 

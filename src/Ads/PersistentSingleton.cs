@@ -1,17 +1,28 @@
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
 
 namespace VantorStudio;
 
 /// <summary>
-/// Which engine the load-surviving singletons live in. The game has one engine per process; the game's set-up
-/// binds it, and a test that builds a fresh engine binds that one, so an instance from an earlier engine
-/// counts as none.
+/// Which engine the load-surviving singletons live in, and which ad networks the mediation drives there. The game
+/// has one engine per process; the game's set-up makes the networks for it and binds both, and a test that
+/// builds a fresh engine binds that one, so an instance from an earlier engine counts as none.
 /// </summary>
 public static class SingletonHost
 {
     public static Engine? Engine { get; private set; }
 
-    public static void Bind(Engine engine) => Engine = engine;
+    /// <summary>The ad networks made for <see cref="Engine"/> by the set-up.</summary>
+    public static AdSimulation? AdNetworks { get; private set; }
+
+    public static void Bind(Engine engine, AdSimulation adNetworks)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(adNetworks);
+        if (adNetworks.Engine != engine) throw new ArgumentException("The ad networks were made for another engine.", nameof(adNetworks));
+        Engine = engine;
+        AdNetworks = adNetworks;
+    }
 }
 
 /// <summary>

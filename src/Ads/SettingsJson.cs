@@ -11,22 +11,83 @@ public sealed class SettingsJsonException : Exception
 }
 
 /// <summary>
-/// Reads the settings server's JSON onto the facade key by key, in a fixed order, and writes the facade's own
-/// description (the app-data JSON).
+/// What a settings JSON says, read whole before any of it is applied: an answer is taken entirely or not at all.
+/// Besides the values it keeps two lists: <see cref="Warnings"/>, which the game writes to its log, and
+/// <see cref="Unnoticed"/>, what the game reads past without a word (a name that matches no enumerator and takes
+/// the default, a number that names none, a key it does not know). The settings server's import refuses a file
+/// with either, so that a person fixes the typo instead of a child's game quietly using a default.
 /// </summary>
-internal static class SettingsJson
+public sealed class ServerSettings
 {
+    private readonly List<(Action<AdIds, string?> Set, string? Value)> _ids = new();
+
+    /// <summary>"hide_ads" when present: non-zero switches banners and interstitials off.</summary>
+    public int? HideAds { get; internal set; }
+
+    public AdShowMechanism? Mechanism { get; internal set; }
+
+    /// <summary>The plans that replace the configured ones, or null to keep them.</summary>
+    public Scene[]? Scenes { get; internal set; }
+
+    public List<string> Warnings { get; } = new();
+    public List<string> Unnoticed { get; } = new();
+
+    /// <summary>Everything the import would hold against the document: the warnings and what goes unnoticed.</summary>
+    public IEnumerable<string> Problems => Warnings.Concat(Unnoticed);
+
+    internal void SetId(Action<AdIds, string?> set, string? value) => _ids.Add((set, value));
+
+    /// <summary>Puts the settings in force on the facade, in the reading order: "hide_ads", "ad_show_mechanism", "scenes", "ids".</summary>
+    public void ApplyTo(VantorAds ads)
+    {
+        if (HideAds is { } hide) ads.stopShowingAds = hide != 0;
+        if (Mechanism is { } mechanism) ads.adShowMechanism = mechanism;
+        if (Scenes != null) ads.scenes = Scenes;
+        ads.adIds ??= new AdIds();
+        foreach (var (set, value) in _ids) set(ads.adIds, value);
+    }
+}
+
+/// <summary>
+/// The one reader of the settings server's JSON, used by the game when the answer arrives and by the server's
+/// import before it stores a file, so that what the import takes is what the game applies. It also writes the
+/// facade's own description (the app-data JSON).
+/// </summary>
+public static class SettingsJson
+{
+    /// <summary>The largest settings document, in UTF-8 bytes, that is read; anything longer is refused unread.</summary>
+    public const int MaxDocumentBytes = 256 * 1024;
+
     /// <summary>More scene plans than this is not a plan the game could use; refuse it rather than allocate it.</summary>
     public const int MaxScenes = 64;
 
     /// <summary>Longest network sequence accepted for one scene.</summary>
     public const int MaxSequence = 32;
 
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16 };
+    /// <summary>Nesting deeper than a settings document ever needs (it needs four) is refused before it is built.</summary>
+    public const int MaxDepth = 16;
 
-    /// <summary>Applies the settings JSON in order: "hide_ads", "ad_show_mechanism", "scenes", "ids". Throws where the reading ends.</summary>
-    public static void Apply(VantorAds ads, string text, Action<string> warn)
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
+
+    private static readonly string[] TopKeys = { "hide_ads", "ad_show_mechanism", "scenes", "ids" };
+
+    private static readonly string[] SceneKeys =
     {
+        "name", "banner_ad", "banner_ad_size", "banner_ad_position", "interstitial_sequence", "failover_interstitial",
+        "rewarded_sequence", "failover_rewarded",
+    };
+
+    /// <summary>
+    /// Reads a settings JSON whole. Throws <see cref="SettingsJsonException"/>, saying where, when the document is one
+    /// the game cannot take: too long, not JSON or nested too deep, not an object, a "hide_ads" that is not a 32-bit
+    /// whole number, a "scenes" that is not an array (or holds more than <see cref="MaxScenes"/> plans), or a sequence
+    /// that is present but not an array (JSON null included) or longer than <see cref="MaxSequence"/>.
+    /// </summary>
+    public static ServerSettings Read(string text)
+    {
+        text ??= "";
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        if (bytes > MaxDocumentBytes) throw new SettingsJsonException($"the document is {bytes} bytes, more than {MaxDocumentBytes}");
         JsonDocument doc;
         try
         {
@@ -40,81 +101,74 @@ internal static class SettingsJson
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SettingsJsonException($"the JSON is a {Kind(root)}, not an object");
+            var read = new ServerSettings();
+            UnknownKeys(root, TopKeys, "", read);
 
-            if (Present(root, "hide_ads", out var hide))
-            {
-                ads.stopShowingAds = ReadInteger(hide, "hide_ads") != 0;
-            }
+            if (Present(root, "hide_ads", out var hide)) read.HideAds = ReadInteger(hide, "hide_ads");
             if (Present(root, "ad_show_mechanism", out var mechanism))
-                ads.adShowMechanism = ReadEnum(mechanism, AdShowMechanism.Priority);
-            if (Present(root, "scenes", out var scenes))
-                ReadScenes(ads, scenes, warn);
+                read.Mechanism = ReadEnum(mechanism, AdShowMechanism.Priority, "\"ad_show_mechanism\"", read);
+            if (Present(root, "scenes", out var scenes)) read.Scenes = ReadScenes(scenes, read);
             if (Present(root, "ids", out var ids))
             {
-                if (ids.ValueKind == JsonValueKind.Object) ReadIds(ids, ads.adIds, warn);
-                else warn($"\"ids\" is a {Kind(ids)}, not an object; the identifiers stay as configured");
+                if (ids.ValueKind == JsonValueKind.Object) ReadIds(ids, read);
+                else read.Warnings.Add($"\"ids\" is a {Kind(ids)}, not an object; the identifiers stay as configured");
             }
+            return read;
         }
     }
 
-    /// <summary>
-    /// Replaces the plans, one record per element in order. When an element stops the reading, the plans read
-    /// before it stay (the table ends there) and the faulty one and those after it are not applied.
-    /// </summary>
-    private static void ReadScenes(VantorAds ads, JsonElement scenes, Action<string> warn)
+    /// <summary>The plans, one record per element in order.</summary>
+    private static Scene[] ReadScenes(JsonElement scenes, ServerSettings read)
     {
         if (scenes.ValueKind != JsonValueKind.Array) throw new SettingsJsonException($"\"scenes\" is a {Kind(scenes)}, not an array");
         var count = scenes.GetArrayLength();
         if (count > MaxScenes) throw new SettingsJsonException($"\"scenes\" has {count} plans, more than {MaxScenes}");
-        var result = new List<Scene>(count);
-        try
+        var result = new Scene[count];
+        var index = 0;
+        foreach (var element in scenes.EnumerateArray())
         {
-            foreach (var element in scenes.EnumerateArray())
-            {
-                if (element.ValueKind != JsonValueKind.Object)
-                    warn($"\"scenes\"[{result.Count}] is a {Kind(element)}, not an object; that plan takes every default");
-                result.Add(ReadScene(element, result.Count));
-            }
+            if (element.ValueKind != JsonValueKind.Object)
+                read.Warnings.Add($"\"scenes\"[{index}] is a {Kind(element)}, not an object; that plan takes every default");
+            else UnknownKeys(element, SceneKeys, $"\"scenes\"[{index}].", read);
+            result[index] = ReadScene(element, index, read);
+            index++;
         }
-        finally
-        {
-            ads.scenes = result.ToArray();
-        }
+        return result;
     }
 
-    private static Scene ReadScene(JsonElement e, int index)
+    private static Scene ReadScene(JsonElement e, int index, ServerSettings read)
     {
         var isObject = e.ValueKind == JsonValueKind.Object;
-        JsonElement v;
-        bool Has(string key, out JsonElement value)
+        T Value<T>(string key, T fallback) where T : struct, Enum =>
+            isObject && Present(e, key, out var v) ? ReadEnum(v, fallback, $"\"scenes\"[{index}].\"{key}\"", read) : fallback;
+        return new Scene
         {
-            value = default;
-            return isObject && Present(e, key, out value);
-        }
-        var scene = new Scene
-        {
-            name = Has("name", out v) ? ReadEnum(v, SceneName.MainMenu) : SceneName.MainMenu,
-            bannerAd = Has("banner_ad", out v) ? ReadEnum(v, BannerAdNetwork.Admob) : BannerAdNetwork.Admob,
-            bannerAdSize = Has("banner_ad_size", out v) ? ReadEnum(v, BannerAdSize.StandardBanner) : BannerAdSize.StandardBanner,
-            bannerAdPosition = Has("banner_ad_position", out v) ? ReadEnum(v, BannerAdPosition.Top) : BannerAdPosition.Top,
+            name = Value("name", SceneName.MainMenu),
+            bannerAd = Value("banner_ad", BannerAdNetwork.Admob),
+            bannerAdSize = Value("banner_ad_size", BannerAdSize.StandardBanner),
+            bannerAdPosition = Value("banner_ad_position", BannerAdPosition.Top),
+            interstitialAdSequence = ReadSequence(e, isObject, "interstitial_sequence", index, InterstitialAdNetwork.Admob, read),
+            failOverInterstitialAd = Value("failover_interstitial", InterstitialAdNetwork.Admob),
+            rewardedVideoAdSequence = ReadSequence(e, isObject, "rewarded_sequence", index, RewardedVideoAdNetwork.Admob, read),
+            failOverRewardedAd = Value("failover_rewarded", RewardedVideoAdNetwork.Admob),
         };
-        scene.interstitialAdSequence = ReadSequence(e, isObject, "interstitial_sequence", index, InterstitialAdNetwork.Admob);
-        scene.failOverInterstitialAd = Has("failover_interstitial", out v) ? ReadEnum(v, InterstitialAdNetwork.Admob) : InterstitialAdNetwork.Admob;
-        scene.rewardedVideoAdSequence = ReadSequence(e, isObject, "rewarded_sequence", index, RewardedVideoAdNetwork.Admob);
-        scene.failOverRewardedAd = Has("failover_rewarded", out v) ? ReadEnum(v, RewardedVideoAdNetwork.Admob) : RewardedVideoAdNetwork.Admob;
-        return scene;
     }
 
     /// <summary>A sequence: absent gives an empty one; present, it must be an array (JSON null is no array).</summary>
-    private static T[] ReadSequence<T>(JsonElement scene, bool isObject, string key, int index, T fallback) where T : struct, Enum
+    private static T[] ReadSequence<T>(JsonElement scene, bool isObject, string key, int index, T fallback, ServerSettings read) where T : struct, Enum
     {
         if (!isObject || !scene.TryGetProperty(key, out var seq)) return Array.Empty<T>();
-        if (seq.ValueKind != JsonValueKind.Array) throw new SettingsJsonException($"\"scenes\"[{index}].\"{key}\" is a {Kind(seq)}, not an array");
+        var where = $"\"scenes\"[{index}].\"{key}\"";
+        if (seq.ValueKind != JsonValueKind.Array) throw new SettingsJsonException($"{where} is a {Kind(seq)}, not an array");
         var count = seq.GetArrayLength();
-        if (count > MaxSequence) throw new SettingsJsonException($"\"scenes\"[{index}].\"{key}\" has {count} entries, more than {MaxSequence}");
+        if (count > MaxSequence) throw new SettingsJsonException($"{where} has {count} entries, more than {MaxSequence}");
         var result = new T[count];
         var i = 0;
-        foreach (var entry in seq.EnumerateArray()) result[i++] = ReadEnum(entry, fallback);
+        foreach (var entry in seq.EnumerateArray())
+        {
+            result[i] = ReadEnum(entry, fallback, $"{where}[{i}]", read);
+            i++;
+        }
         return result;
     }
 
@@ -151,16 +205,20 @@ internal static class SettingsJson
         }),
     };
 
-    private static void ReadIds(JsonElement ids, AdIds target, Action<string> warn)
+    private static readonly string[] IdBlockNames = IdBlocks.Select(b => b.Block).ToArray();
+
+    private static void ReadIds(JsonElement ids, ServerSettings read)
     {
+        UnknownKeys(ids, IdBlockNames, "\"ids\".", read);
         foreach (var (block, keys) in IdBlocks)
         {
             if (!Present(ids, block, out var b)) continue;
             if (b.ValueKind != JsonValueKind.Object)
             {
-                warn($"\"ids\".\"{block}\" is a {Kind(b)}, not an object; its identifiers stay as configured");
+                read.Warnings.Add($"\"ids\".\"{block}\" is a {Kind(b)}, not an object; its identifiers stay as configured");
                 continue;
             }
+            UnknownKeys(b, keys.Select(k => k.Key).ToArray(), $"\"ids\".\"{block}\".", read);
             foreach (var (key, set) in keys)
             {
                 string? value = null;
@@ -175,27 +233,37 @@ internal static class SettingsJson
                         _ => null,
                     };
                     if (value == null && v.ValueKind != JsonValueKind.Null)
-                        warn($"\"ids\".\"{block}\".\"{key}\" is a {Kind(v)}, not an identifier; it is cleared");
+                        read.Warnings.Add($"\"ids\".\"{block}\".\"{key}\" is a {Kind(v)}, not an identifier; it is cleared");
+                    else if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                        read.Unnoticed.Add($"\"ids\".\"{block}\".\"{key}\" is a true/false value; it is taken as the text \"{value}\"");
                 }
-                set(target, value);
+                read.SetId(set, value);
             }
         }
+    }
+
+    /// <summary>Keys the game does not read: almost always a typo of one it does.</summary>
+    private static void UnknownKeys(JsonElement obj, string[] known, string where, ServerSettings read)
+    {
+        foreach (var property in obj.EnumerateObject())
+            if (Array.IndexOf(known, property.Name) < 0)
+                read.Unnoticed.Add($"{where}\"{property.Name}\" is not a key the game reads (it knows {string.Join(", ", known)})");
     }
 
     /// <summary>A key that exists with a value other than JSON null.</summary>
     private static bool Present(JsonElement obj, string key, out JsonElement value) =>
         obj.TryGetProperty(key, out value) && value.ValueKind != JsonValueKind.Null;
 
-    /// <summary>"hide_ads": a whole number, as a JSON number or a text; anything else ends the reading.</summary>
+    /// <summary>"hide_ads": a 32-bit whole number, as a JSON number or a text; anything else ends the reading.</summary>
     private static int ReadInteger(JsonElement v, string key)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;
         if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString()?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n)) return n;
-        throw new SettingsJsonException($"\"{key}\" is {Describe(v)}, not a whole number");
+        throw new SettingsJsonException($"\"{key}\" is {Describe(v)}, not a whole number from {int.MinValue} to {int.MaxValue}");
     }
 
     /// <summary>An enumerator by name in any letter case, or by its decimal number; anything else gives the fallback.</summary>
-    internal static T ReadEnum<T>(JsonElement v, T fallback) where T : struct, Enum
+    private static T ReadEnum<T>(JsonElement v, T fallback, string where, ServerSettings read) where T : struct, Enum
     {
         var text = v.ValueKind switch
         {
@@ -203,18 +271,34 @@ internal static class SettingsJson
             JsonValueKind.Number => v.GetRawText(),
             _ => null,
         };
-        return ParseEnum(text, fallback);
+        var value = ParseEnum(text, fallback, out var named);
+        if (!named)
+            read.Unnoticed.Add($"{where} is {Describe(v)}, which names no {typeof(T).Name} ({string.Join(", ", Enum.GetNames<T>())}); " +
+                (Enum.IsDefined(value) ? $"the game takes {Name(value)}" : $"the game keeps the bare number {Name(value)}"));
+        return value;
     }
 
-    internal static T ParseEnum<T>(string? text, T fallback) where T : struct, Enum
+    internal static T ParseEnum<T>(string? text, T fallback) where T : struct, Enum => ParseEnum(text, fallback, out _);
+
+    /// <summary><paramref name="named"/> is false when the text names no enumerator (the fallback, or a number that names none, is returned).</summary>
+    private static T ParseEnum<T>(string? text, T fallback, out bool named) where T : struct, Enum
     {
+        named = false;
         if (text == null) return fallback;
         text = text.Trim();
         // Matched by hand: the framework's parser also takes "Admob, Unity" and combines them as flags.
         foreach (var name in Enum.GetNames<T>())
-            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<T>(name);
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
+            {
+                named = true;
+                return Enum.Parse<T>(name);
+            }
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
-            return (T)Enum.ToObject(typeof(T), number);
+        {
+            var value = (T)Enum.ToObject(typeof(T), number);
+            named = Enum.IsDefined(value);
+            return value;
+        }
         return fallback;
     }
 
@@ -238,7 +322,7 @@ internal static class SettingsJson
     // ---- the app-data JSON ------------------------------------------------------------------------
 
     /// <summary>The facade's data members in declaration order, enumerations by name, indented.</summary>
-    public static string Write(VantorAds ads)
+    internal static string Write(VantorAds ads)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))

@@ -1,4 +1,4 @@
-using SugarLab.Platform.Ads;
+using SugarLab.AdNetworks;
 
 namespace VantorStudio;
 
@@ -24,6 +24,7 @@ public sealed class UnityAdsController : AdNetworkBase, IUnityAdsInitializationL
     public override void Init()
     {
         Log("UnityAdsController Init() Called!");
+        Sdk.SetPrivacyMode(childDirected ? "app" : "mixed");
         Sdk.Initialize(gameId, isTestMode, this);
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace VantorStudio;
 
@@ -27,6 +27,12 @@ public class VantorAds : PersistentSingleton<VantorAds>
     public Scene[] scenes = Array.Empty<Scene>();
     public Settings settings = new();
     public AdIds adIds = new();
+
+    /// <summary>
+    /// Whether the networks are told that the app is for children (each through its SDK's own call). Not one of the
+    /// data members the app-data JSON carries: it is the studio's decision, set in content/config/ads.yaml.
+    /// </summary>
+    public bool childDirected = true;
 
     private event Action? RewardedVideoComplete;
 
@@ -56,11 +62,14 @@ public class VantorAds : PersistentSingleton<VantorAds>
     internal string LINK_BASE = "";
 
     private bool _startedUp;
+    private AdSimulation? _networks;
 
     protected override void Awake()
     {
         base.Awake();
         if (_instance != this) return;
+        _networks = SingletonHost.AdNetworks is { } n && n.Engine == Engine ? n : null;
+        if (_networks == null) Engine.Log.Error("VantorAds: no ad networks were set up for this engine; no advertisement is shown this run.");
         ApplyConfig(Engine.Content.ReadConfig<AdsConfig>("ads"));
     }
 
@@ -78,7 +87,8 @@ public class VantorAds : PersistentSingleton<VantorAds>
         scenes = (config.scenes ?? new List<Scene>()).Where(s => s != null).ToArray();
         settings = config.settings ?? new Settings();
         adIds = config.adIds ?? new AdIds();
-        AdSimulation.For(Engine).Configure(config.simulation);
+        childDirected = config.childDirected;
+        _networks?.Configure(config.simulation);
     }
 
     protected override void Start()
@@ -90,49 +100,80 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     // ---- start-up -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The start-up sequence. The settings fetch runs off the game thread, so the splash draws and animates while it
+    /// waits; the rest goes on, on the game thread, once the fetch has its answer or its deadline has passed (at
+    /// once when it answers at once), in the same order and with the same log lines as a start that waited for it.
+    /// </summary>
     private void StartUp()
     {
         if (stopShowingAds) return;
-        if (!LoadIdsFromServer()) return;
+        _settingsFetch = BeginLoadIdsFromServer();
+        if (_settingsFetch.IsCompleted) ContinueStartUp(_settingsFetch.Result);
+        else StartCoroutine(WaitForSettings(_settingsFetch));
+    }
+
+    private IEnumerator WaitForSettings(Task<FetchOutcome> fetch)
+    {
+        // The fetch ends by its own deadline, so this waits four seconds at the most, however the server behaves.
+        while (!fetch.IsCompleted) yield return Wait.NextFrame;
+        ContinueStartUp(fetch.Result);
+    }
+
+    private void ContinueStartUp(FetchOutcome outcome)
+    {
+        ApplyFetched(outcome);
         CacheAllAdNetworks();
         AssignIdsToEachNetwork();
         ApplySettingsToEachNetwork();
         StartCoroutine(InitializeAdNetworks());
         if (Engine.Preferences.GetInt(RemoveAdsKey, 0) == 1) stopShowingAds = true;
+        NetworksSetUp = true;
     }
 
-    /// <summary>Fetches the settings JSON and applies it; false when it could not be read, which ends the start-up.</summary>
-    internal bool LoadIdsFromServer()
+    private Task<FetchOutcome>? _settingsFetch;
+
+    /// <summary>The start-up's settings fetch, once begun (tests that talk to a real server wait on it).</summary>
+    internal Task? SettingsFetch => _settingsFetch;
+
+    /// <summary>True once the start-up sequence has made the adapters and begun initialising them.</summary>
+    public bool NetworksSetUp { get; private set; }
+
+    /// <summary>The first half of loading the identifiers from the server: the fetch, begun; never throws.</summary>
+    private Task<FetchOutcome> BeginLoadIdsFromServer() =>
+        ServerCommunicator.FetchAsync(Engine.Services.Http, LINK_BASE, bundleIdentifier ?? "", EnumName(platform));
+
+    /// <summary>
+    /// The second half, on the game thread: tells the fetch's outcome and applies its settings; without an answer, or
+    /// with one that cannot be read, the configured settings stay.
+    /// </summary>
+    private void ApplyFetched(FetchOutcome outcome)
     {
-        string text;
-        try
-        {
-            text = ServerCommunicator.GetNetworkIdsJson(Engine.Services.Http, Engine.Log, LINK_BASE, bundleIdentifier ?? "", EnumName(platform));
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error($"VantorAds: the settings fetch failed: {e.Message}; the configured settings stay.");
-            return true;
-        }
-        if (string.IsNullOrEmpty(text)) return true;
-        return ApplySettingsJson(text);
+        var text = ServerCommunicator.Report(outcome, Engine.Log);
+        if (!string.IsNullOrEmpty(text)) ApplySettingsJson(text);
     }
 
-    /// <summary>Applies a settings JSON; a reading error is logged and ends the reading where it happened.</summary>
+    /// <summary>
+    /// Applies a settings JSON whole, or not at all: an answer that cannot be read (not JSON, a wrong type, over a
+    /// limit) counts as no answer, so the configured plans stay in force as they do when the server cannot be reached.
+    /// </summary>
     internal bool ApplySettingsJson(string text)
     {
+        ServerSettings read;
         try
         {
-            SettingsJson.Apply(this, text, w => Engine.Log.Warning("VantorAds: settings JSON: " + w));
-            return true;
+            read = SettingsJson.Read(text);
         }
         catch (Exception e)
         {
             // SettingsJsonException says where the reading stopped; anything else is a reader fault, and is treated alike.
             var why = e is SettingsJsonException ? e.Message : e.ToString();
-            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {why}. What came before stays; no ad network is set up this run.");
+            Engine.Log.Error($"VantorAds: the settings JSON could not be read: {why}. The configured settings stay.");
             return false;
         }
+        foreach (var warning in read.Warnings) Engine.Log.Warning("VantorAds: settings JSON: " + warning);
+        read.ApplyTo(this);
+        return true;
     }
 
     internal void CacheAllAdNetworks()
@@ -155,9 +196,9 @@ public class VantorAds : PersistentSingleton<VantorAds>
 
     private void Create(Type? type)
     {
-        if (type == null) return;
+        if (type == null || _networks == null) return;
         var adapter = (AdNetworkBase)Activator.CreateInstance(type)!;
-        adapter.Attach(this);
+        adapter.Attach(this, _networks);
         InsertAdNetworkToAdNetworksList(adapter);
     }
 
@@ -205,6 +246,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
             adapter.recheckAfterLoadFailed = settings.retryAfterFailingToLoadAd;
             adapter.maxRecheckCount = settings.maxRetryCount;
             adapter.recheckInterval = settings.retryInterval;
+            adapter.childDirected = childDirected;
         }
     }
 

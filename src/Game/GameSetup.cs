@@ -1,4 +1,5 @@
 using System.Reflection;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
 using SugarLab.Platform.Content;
 using SugarLab.Platform.Services;
@@ -6,7 +7,7 @@ using VantorStudio;
 
 namespace SugarLab.Game;
 
-/// <summary>Builds the game's engine: the component types of the game and the mediation, and the singletons' host.</summary>
+/// <summary>Builds the game's engine: the component types of the game and the mediation, the ad networks, and the singletons' host.</summary>
 public static class GameSetup
 {
     /// <summary>The assemblies whose component types scene files may name.</summary>
@@ -14,21 +15,24 @@ public static class GameSetup
 
     public static ComponentRegistry CreateRegistry() => new(Assemblies);
 
+    /// <summary>The built-in demo player for --autoplay.</summary>
+    public static IFrameDriver CreateAutoplay() => new ScriptedPlayer();
+
     /// <summary>
-    /// The built-in demo player for --autoplay: the game's ScriptedPlayer (an <see cref="IFrameDriver"/> with a
-    /// parameterless constructor), or null while the game has none.
+    /// The engine the game runs on, for the few static helpers that have no component to reach it through (the
+    /// progress file's reads and writes find the data folder in its services).
     /// </summary>
-    public static IFrameDriver? CreateAutoplay()
-    {
-        var type = typeof(GameSetup).Assembly.GetType("SugarLab.Game.ScriptedPlayer");
-        if (type == null || !typeof(IFrameDriver).IsAssignableFrom(type)) return null;
-        return (IFrameDriver?)Activator.CreateInstance(type);
-    }
+    internal static Engine? Current { get; private set; }
 
     public static Engine CreateEngine(EngineServices services, ContentLibrary content)
     {
         var engine = new Engine(services, content);
-        SingletonHost.Bind(engine);
+        // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
+        SingletonHost.Bind(engine, new AdSimulation(engine));
+        Current = engine;
+        IdleHint.Create(engine);
+        BackKey.Attach(engine);
+        GameDataManager.SaveOnShutdown(engine);
         return engine;
     }
 }

@@ -15,6 +15,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, (string Clip, SoundEffectInstance Instance)> _playing = new();
     private readonly List<AudioSource> _gone = new();
+    private readonly List<SoundEffectInstance> _suspended = new();
 
     private DesktopAudio(SoundLibrary sounds, Log log)
     {
@@ -30,7 +31,9 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     {
         try
         {
-            // The first SoundEffect opens the device; this is where a machine without one fails.
+            // The first SoundEffect opens the device; this is where a machine without one fails (and where the
+            // native sound libraries would print their own complaints).
+            using var quiet = QuietStderr.Begin();
             using var probe = new SoundEffect(new byte[441 * 2], 44100, AudioChannels.Mono);
             using var instance = probe.CreateInstance();
             return new DesktopAudio(sounds, log);
@@ -77,6 +80,27 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         current.Instance.Dispose();
     }
 
+    /// <summary>
+    /// Holds every sound where it is (the window lost the focus and the game stands still); <see cref="Resume"/>
+    /// goes on from there, so a sound and the game stay together.
+    /// </summary>
+    public void Suspend()
+    {
+        foreach (var (_, p) in _playing)
+        {
+            if (p.Instance.State != SoundState.Playing) continue;
+            p.Instance.Pause();
+            _suspended.Add(p.Instance);
+        }
+    }
+
+    public void Resume()
+    {
+        foreach (var instance in _suspended)
+            if (!instance.IsDisposed && instance.State == SoundState.Paused) instance.Resume();
+        _suspended.Clear();
+    }
+
     /// <summary>Lets go of the instances of sources that no longer exist (called when a scene has loaded).</summary>
     public void ReleaseDeadSources()
     {
@@ -111,6 +135,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        _suspended.Clear();
         foreach (var (_, p) in _playing) p.Instance.Dispose();
         _playing.Clear();
         foreach (var (_, e) in _effects) e?.Dispose();

@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Content;
 
 namespace SugarLab.Platform.Desktop;
@@ -14,7 +13,10 @@ public sealed class DesktopOptions
     /// <summary>Plays instead of the mouse (the demo player), called before each frame.</summary>
     public IFrameDriver? Driver { get; init; }
 
-    /// <summary>When set, a PNG of the virtual screen is saved for every scene about a second after it loads.</summary>
+    /// <summary>
+    /// When set, a PNG of the virtual screen is saved for every scene about a second after it loads, and one more
+    /// whenever F12 is pressed.
+    /// </summary>
     public string? ScreenshotDir { get; init; }
 
     /// <summary>When set, the game quits cleanly after this much game time.</summary>
@@ -25,9 +27,12 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The MonoGame window that hosts an <see cref="Engine"/>: a resizable 1280 x 720 window with the 16:9 virtual
-/// screen letterboxed inside it. Each frame: mouse and typed text into the engine's pointer, the demo player
-/// (if any), one engine tick of the real frame time (capped at 0.1 s), then the drawing. A fault in a frame is
+/// The MonoGame window that hosts an <see cref="Engine"/>: a resizable window (first sized by
+/// <see cref="WindowFit"/>) with the 16:9 virtual screen letterboxed inside it. Each frame: the pointer (see
+/// <see cref="PointerLatch"/>), typed text and a back request (Escape) into the engine, the demo player (if any),
+/// one engine tick of the real frame time (capped at 0.1 s), then the drawing. While the window does not have
+/// the focus the game stands still and silent. F11 and Alt+Enter switch a borderless full screen on and off,
+/// Ctrl+Q quits; whatever closes the window, the engine's shutdown (saving) runs first. A fault in a frame is
 /// logged and the next frame goes on.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
@@ -45,24 +50,39 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
     private DesktopAudio? _audio;
-    private readonly MouseButtonLatch _buttons = new();
-    private SdlMouseButtons? _buttonEvents;
+    private readonly PointerLatch _pointer = new();
+    private SdlPointerEvents? _pointerEvents;
     private RenderTarget2D? _shotTarget;
     private double _sceneStartedAt;
     private bool _shotDue;
+    private bool _shotAsked;
     private int _shotNumber;
     private int _framesInScene;
     private bool _resizing;
     private bool _driverDoneLogged;
+    private readonly HashSet<Keys> _held = new();
+    private bool _backAsked;
+    private bool _fullScreenAsked;
+    private volatile bool _quitAsked;
+    private volatile string? _quitReason;
+    private bool _paused;
+    private (int Width, int Height) _windowed;
+    private WindowFit.Area _usable;
+    private LinkNotice? _linkNotice;
+    private bool _coveringDisplay;
+    private Point _windowedAt;
 
     public DesktopGame(Engine engine, DesktopOptions options)
     {
         _engine = engine;
         _options = options;
+        _windowed = FirstWindowSize();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = (int)Camera.VirtualWidth,
-            PreferredBackBufferHeight = (int)Camera.VirtualHeight,
+            PreferredBackBufferWidth = _windowed.Width,
+            PreferredBackBufferHeight = _windowed.Height,
+            // Full screen is a borderless window over the desktop: no change of video mode, no blank flash.
+            HardwareModeSwitch = false,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = true,
@@ -76,7 +96,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "Sugar Lab";
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
-        SpriteAtlas.PrepareEarly(engine, options.SpriteCacheDir);
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
+        // The close button, Exit() (Ctrl+Q, --exit-after) and the end of the run loop all come through here.
+        Exiting += (_, _) => _engine.Shutdown();
+        SpriteAtlas.PrepareEarly(engine, options.SpriteCacheDir, Letterbox.Fit(_windowed.Width, _windowed.Height).Height / 10f);
+    }
+
+    private (int Width, int Height) FirstWindowSize()
+    {
+        var usable = WindowFit.UsableArea(Window.Handle);
+        if (usable == null)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            usable = new WindowFit.Area(0, 0, mode.Width, mode.Height);
+        }
+        _usable = usable.Value;
+        return WindowFit.Size(usable.Value.Width, usable.Value.Height);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var (x, y) = WindowFit.Position(_usable, _windowed);
+        Window.Position = new Point(x, y);
+        _engine.Log.Info($"Window {_windowed.Width} x {_windowed.Height} on a usable area of {_usable.Width} x {_usable.Height}.");
     }
 
     /// <summary>True once the first frame has been drawn: faults before that mean the window could not run at all.</summary>
@@ -90,8 +134,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
-        _buttonEvents = SdlMouseButtons.TryStart(_buttons, out var whyNot);
-        if (_buttonEvents == null) log.Warning($"Mouse clicks shorter than a frame may be missed: {whyNot}.");
+        _pointerEvents = SdlPointerEvents.TryStart(_pointer, out var whyNot);
+        if (_pointerEvents == null)
+            log.Warning($"The mouse is polled once a frame ({whyNot}): short clicks may be missed, and touch screens and pen tablets may not drag.");
+        _linkNotice = new LinkNotice(_engine.Overlays, _engine.Services.UrlOpener);
         _engine.SceneLoaded += OnSceneLoaded;
         _engine.Scenes.PreloadRequested += _atlas.Request;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
@@ -114,7 +160,46 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         try
         {
+            if (_quitAsked)
+            {
+                _quitAsked = false;
+                _engine.Log.Info($"Quitting: {_quitReason ?? "asked"}.");
+                Exit();
+                return;
+            }
+            if (_fullScreenAsked)
+            {
+                _fullScreenAsked = false;
+                ToggleFullScreen();
+            }
+            if (!IsActive)
+            {
+                // Engine time stands still while the child is elsewhere: nothing moves on, and nothing is heard.
+                if (!_paused)
+                {
+                    _paused = true;
+                    _held.Clear();
+                    _backAsked = false;
+                    _pointer.Clear();
+                    _audio?.Suspend();
+                    _engine.Log.Info("Paused: the window lost the focus.");
+                }
+                return;
+            }
+            if (_paused)
+            {
+                _paused = false;
+                _audio?.Resume();
+                _engine.Log.Info("Resumed: the window has the focus again.");
+            }
             FeedInput();
+            var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+            _linkNotice?.Update(dt);
+            if (_backAsked)
+            {
+                _backAsked = false;
+                _engine.RequestBack();
+            }
             if (_options.Driver is { } driver)
             {
                 driver.BeforeFrame(_engine);
@@ -124,7 +209,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                     _engine.Log.Info("The demo player has finished.");
                 }
             }
-            var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
             _engine.Tick(dt);
             IsMouseVisible = _engine.Input.CursorVisible;
             if (_options.ExitAfterSeconds is { } limit && _engine.Time.TimeAsDouble >= limit)
@@ -137,14 +221,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _engine.Log.Error($"Frame {_engine.Time.FrameCount} failed: {e}");
         }
-        base.Update(gameTime);
+        finally
+        {
+            base.Update(gameTime);
+        }
     }
 
     private void FeedInput()
     {
         var mouse = Mouse.GetState();
-        if (!IsActive) _buttons.Clear();
-        var (at, down) = _buttons.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
+        if (!IsActive) _pointer.Clear();
+        var (at, down) = _pointer.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
         _engine.Input.SetPointer(CurrentLetterbox().WindowToVirtual(at.X, at.Y), down);
         if (_typed.Length > 0)
         {
@@ -158,6 +245,97 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (e.Key == Keys.Back) _typed.Append('\b');
         else if (!char.IsControl(e.Character)) _typed.Append(e.Character);
     }
+
+    // A key event, not a poll: a key tapped between two frames is seen all the same. A held key repeats its
+    // key-down; each press counts once.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (!_held.Add(e.Key)) return;
+        var keyboard = Keyboard.GetState();
+        var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+        var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+        switch (e.Key)
+        {
+            case Keys.F12 when _options.ScreenshotDir != null:
+                _shotAsked = true;
+                break;
+            case Keys.Escape:
+                _backAsked = true;
+                break;
+            case Keys.F11:
+            case Keys.Enter when alt:
+                _fullScreenAsked = true;
+                break;
+            case Keys.Q when ctrl:
+                RequestQuit("Ctrl+Q");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Quits cleanly at the next frame, saving first; safe to call from any thread (a signal handler).
+    /// </summary>
+    public void RequestQuit(string reason)
+    {
+        _quitReason = reason;
+        _quitAsked = true;
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+
+    /// <summary>
+    /// Borderless full screen over the whole display, and back to the window's last size and place. Full screen
+    /// is asked of the window manager; where none frames the window (a bare X server) nobody would carry that
+    /// out, so the window itself loses its border and covers the display.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (!FullScreen)
+            {
+                var bounds = Window.ClientBounds;
+                if (bounds.Width > 0 && bounds.Height > 0) _windowed = (bounds.Width, bounds.Height);
+                _windowedAt = Window.Position;
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                if (WindowFit.HasFrame(Window.Handle))
+                {
+                    _graphics.IsFullScreen = true;
+                }
+                else
+                {
+                    _coveringDisplay = true;
+                    Window.IsBorderless = true;
+                    Window.Position = new Point(_usable.X, _usable.Y);
+                }
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowed.Width;
+                _graphics.PreferredBackBufferHeight = _windowed.Height;
+                if (_coveringDisplay)
+                {
+                    _coveringDisplay = false;
+                    Window.IsBorderless = false;
+                    Window.Position = _windowedAt;
+                }
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = CurrentLetterbox();
+        _engine.Log.Info($"Full screen {(FullScreen ? "on" : "off")}: {pp.BackBufferWidth} x {pp.BackBufferHeight}, the picture is {box.Width} x {box.Height} at ({box.X}, {box.Y}).");
+    }
+
+    private bool FullScreen => _graphics.IsFullScreen || _coveringDisplay;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -196,10 +374,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _engine.Log.Info($"First frame shown {sinceStart.TotalMilliseconds:0} ms after start.");
         }
 
-        // The picture is of the scene: while an advertisement card covers it, the shot waits for the card to close.
-        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && AdSimulation.For(_engine).Screen.Card == null)
+        // The picture is of the scene: while something over it holds the pointer (an advertisement card), the shot waits.
+        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && _engine.Overlays.PointerHolder == null)
         {
             _shotDue = false;
+            SaveScreenshot();
+        }
+        if (_shotAsked)
+        {
+            _shotAsked = false;
             SaveScreenshot();
         }
     }
@@ -253,6 +436,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = bounds.Width;
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
+            var box = CurrentLetterbox();
+            _engine.Log.Info($"Window resized to {bounds.Width} x {bounds.Height}: the picture is {box.Width} x {box.Height} at ({box.X}, {box.Y}).");
         }
         finally
         {
@@ -264,8 +449,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _engine.SceneLoaded -= OnSceneLoaded;
         if (_atlas != null) _engine.Scenes.PreloadRequested -= _atlas.Request;
-        _buttonEvents?.Dispose();
-        _buttonEvents = null;
+        _pointerEvents?.Dispose();
+        _pointerEvents = null;
         _engine.Audio.Output = null;
         _audio?.Dispose();
         _drawer?.Dispose();

@@ -87,18 +87,19 @@ public sealed class SpriteAtlas : IDisposable
     private static (Engine Engine, string Scene, float PixelsPerUnit, Task<SceneAtlas> Build, SceneAtlasBuilder Builder)? _early;
 
     /// <summary>
-    /// Starts building the engine's current scene's atlas at once, at the default window size, before there is a
+    /// Starts building the engine's current scene's atlas at once, for the window's first size, before there is a
     /// window or a graphics device: the sprites are drawn while the window and its device come up. The atlas the
     /// window then makes takes the result over.
     /// </summary>
-    public static void PrepareEarly(Engine engine, string? cacheDir)
+    public static void PrepareEarly(Engine engine, string? cacheDir, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
+        var ppu = Step(pixelsPerUnit);
         var scene = engine.Scenes.ActiveSceneName;
         if (string.IsNullOrEmpty(scene)) return;
         LargeBlocks.ReturnFreedBlocks();
         var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
         var content = engine.Content;
-        _early = (engine, scene, DefaultPixelsPerUnit, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene), DefaultPixelsPerUnit)), builder);
+        _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu)), builder);
     }
 
     /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
@@ -282,10 +283,12 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Sizes ride in steps of 8 pixels per unit, between a quarter and three times a 1280 x 720 window's; a resize within 20 % keeps the pages.</summary>
     private float Quantise(float target)
     {
-        var stepped = Math.Clamp(MathF.Ceiling(target / 8f) * 8f, 24f, 216f);
+        var stepped = Step(target);
         if (_current != null && MathF.Abs(stepped - _current.PixelsPerUnit) <= 0.2f * _current.PixelsPerUnit) return _current.PixelsPerUnit;
         return stepped;
     }
+
+    private static float Step(float target) => Math.Clamp(MathF.Ceiling(target / 8f) * 8f, 24f, 216f);
 
     // ---- sprites outside the scene's atlas -------------------------------------------------------
 

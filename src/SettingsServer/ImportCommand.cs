@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace SugarLab.SettingsServer;
 
 /// <summary>
@@ -39,14 +41,21 @@ public static class ImportCommand
             return 1;
         }
 
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(file);
+            bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"cannot read {file}: {e.Message}");
+            return 1;
+        }
+        if (!TryDecodeUtf8(bytes, out var json, out var badByte))
+        {
+            // Read any other way, a Latin-1 "é" would be stored as U+FFFD and served to every game like that.
+            error.WriteLine($"{file} was not imported: it is not UTF-8 text (byte 0x{bytes[badByte]:X2} at offset {badByte} " +
+                "is not UTF-8); save it as UTF-8 and import it again");
             return 1;
         }
 
@@ -59,9 +68,28 @@ public static class ImportCommand
             return 1;
         }
 
-        var store = new SettingsStore(options.DatabasePath);
+        using var store = new SettingsStore(options.DatabasePath);
         store.PutSettings(key.BundleId, key.Platform, json, DateTime.UtcNow);
         output.WriteLine($"imported {file} for {key.BundleId} on {key.Platform} into {store.DatabasePath}");
         return 0;
+    }
+
+    /// <summary>Strict UTF-8: an invalid byte is reported at its offset, never replaced. A leading byte-order mark is dropped.</summary>
+    private static bool TryDecodeUtf8(byte[] bytes, out string text, out int badByte)
+    {
+        var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        var span = bytes.AsSpan(start);
+        if (System.Text.Unicode.Utf8.IsValid(span))
+        {
+            text = Encoding.UTF8.GetString(span);
+            badByte = -1;
+            return true;
+        }
+        var offset = 0;
+        while (offset < span.Length && Rune.DecodeFromUtf8(span[offset..], out _, out var consumed) == System.Buffers.OperationStatus.Done)
+            offset += consumed;
+        text = "";
+        badByte = start + offset;
+        return false;
     }
 }

@@ -45,9 +45,12 @@ public static class Program
         // The framework's per-request lines would drown the server's own; warnings still show.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
-        // Opened now, so a database that cannot be created stops the start instead of the first request.
-        builder.Services.AddSingleton(new SettingsStore(options.DatabasePath));
+        // Opened now, so a database that cannot be created stops the start instead of the first request; handed to
+        // the container through a factory so that it is closed with the server.
+        var store = new SettingsStore(options.DatabasePath);
+        builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton(options);
+        builder.Services.AddHostedService<SettingsRefresh>();
         configure?.Invoke(builder);
 
         var app = builder.Build();

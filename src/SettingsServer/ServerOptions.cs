@@ -24,6 +24,9 @@ public sealed record ServerOptions
     public long MaxRequestBodyBytes { get; init; } = DefaultMaxRequestBodyBytes;
     public long MaxPushStoreBytes { get; init; } = DefaultMaxPushStoreBytes;
 
+    /// <summary>How often the server looks whether an import has changed what it serves.</summary>
+    public TimeSpan SettingsRefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Reads the options from configuration: <c>--urls</c> / ASPNETCORE_URLS (the usual host key),
     /// <c>--db PATH</c> or <c>SettingsServer:DatabasePath</c>, and <c>SettingsServer:MaxPushStoreBytes</c>.

@@ -33,10 +33,11 @@ public static class SettingsApi
         if (!AppKey.TryCreate(bundleId, platform, out var key, out var problem))
             return Answers.Error(StatusCodes.Status400BadRequest, problem);
 
-        var settings = store.GetSettings(key.BundleId, key.Platform);
-        return settings is null
+        // From memory: the bytes were made when the settings were stored or read again after an import.
+        var served = store.Served(key.BundleId, key.Platform);
+        return served is null
             ? Answers.Error(StatusCodes.Status404NotFound, "no settings are stored for this app")
-            : Results.Content(settings, "application/json; charset=utf-8");
+            : Results.Bytes(served.Utf8, "application/json; charset=utf-8");
     }
 
     private static async Task<IResult> Push(HttpRequest request, SettingsStore store, ServerOptions options, ILogger log)
@@ -55,8 +56,9 @@ public static class SettingsApi
         {
             form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (IsMalformedBody(e, request.HttpContext))
         {
+            // A broken or cut-off multipart body, a bad boundary or encoding: the client's mistake, never a 500.
             return Answers.Error(StatusCodes.Status400BadRequest, "malformed form body");
         }
 
@@ -74,7 +76,7 @@ public static class SettingsApi
         }
 
         var logged = bundleId is null ? "(none)" : Shorten(bundleId);
-        var id = store.AppendPush(data, size, bundleId, platform, DateTime.UtcNow, options.MaxPushStoreBytes);
+        var id = await store.AppendPushAsync(data, size, bundleId, platform, DateTime.UtcNow, options.MaxPushStoreBytes);
         if (id is null)
         {
             log.LogWarning("Push refused: the push log is full ({Bytes} bytes for bundle {BundleId})", size, logged);
@@ -85,6 +87,18 @@ public static class SettingsApi
         log.LogInformation("Push {Id} accepted: {Bytes} bytes for bundle {BundleId}", id, size, logged);
         return Answers.Ok();
     }
+
+    /// <summary>
+    /// What reading a form throws for a body that is not a well-formed form: a multipart body whose boundary is
+    /// missing, wrong or never closed, one cut off before its end, an unknown charset. A body over the size limit is
+    /// left to the server's own 413, and a client that went away has nobody to answer.
+    /// </summary>
+    private static bool IsMalformedBody(Exception e, HttpContext context) => !context.RequestAborted.IsCancellationRequested && e switch
+    {
+        BadHttpRequestException bad => bad.StatusCode != StatusCodes.Status413PayloadTooLarge,
+        InvalidDataException or IOException or FormatException or ArgumentException or InvalidOperationException => true,
+        _ => false,
+    };
 
     /// <summary>
     /// Accepts any JSON object; the bundle identifier and platform, where the app gave them as text

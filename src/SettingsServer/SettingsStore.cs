@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace SugarLab.SettingsServer;
@@ -7,9 +8,13 @@ namespace SugarLab.SettingsServer;
 /// The server's SQLite file: the settings served for each bundle identifier and platform, and the
 /// log of every app-data push. The push log is append-only (triggers refuse updates and deletes) and
 /// never feeds what is served: an app describing itself must not be able to change its own ads.
+/// What is served is held in memory and read again when the file's settings change (an import in
+/// another process is noticed by <see cref="RefreshIfChanged"/>), so a fetch never touches the file.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
+    // WAL lets fetch reloads read while a push writes; push_total is the push log's running size, kept by a
+    // trigger in the same transaction as each insert, so the ceiling is checked without summing the log.
     private const string Schema = """
         PRAGMA journal_mode = WAL;
         CREATE TABLE IF NOT EXISTS app_settings (
@@ -31,9 +36,29 @@ public sealed class SettingsStore
         BEGIN SELECT RAISE(ABORT, 'app_pushes is append-only'); END;
         CREATE TRIGGER IF NOT EXISTS app_pushes_no_delete BEFORE DELETE ON app_pushes
         BEGIN SELECT RAISE(ABORT, 'app_pushes is append-only'); END;
+        CREATE TABLE IF NOT EXISTS push_total (
+            id    INTEGER PRIMARY KEY CHECK (id = 1),
+            bytes INTEGER NOT NULL
+        );
+        INSERT OR IGNORE INTO push_total (id, bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM app_pushes;
+        CREATE TRIGGER IF NOT EXISTS app_pushes_total AFTER INSERT ON app_pushes
+        BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = 1; END;
         """;
 
+    /// <summary>How long a writer waits for another (an import in another process) before it gives up.</summary>
+    private const int BusyTimeoutMilliseconds = 10_000;
+
     private readonly string _connectionString;
+
+    // One push at a time from this process: writers queue here instead of in SQLite's busy loop.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
+    // Watches the file for changes made through any other connection (PRAGMA data_version is per connection).
+    private readonly object _watchLock = new();
+    private readonly SqliteConnection _watch;
+    private long _seenVersion;
+
+    private volatile Dictionary<(string BundleId, string Platform), ServedSettings> _served = new();
 
     public SettingsStore(string databasePath)
     {
@@ -44,78 +69,163 @@ public sealed class SettingsStore
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            // Writers queue behind each other instead of failing at once with "database is locked".
-            DefaultTimeout = 10,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
 
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
+        using (var connection = Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = Schema;
+            command.ExecuteNonQuery();
+        }
+        _watch = Open();
+        lock (_watchLock)
+        {
+            _seenVersion = DataVersion();
+            Reload();
+        }
     }
 
     public string DatabasePath { get; }
 
-    /// <summary>The settings JSON stored for the app, or null when there is none.</summary>
-    public string? GetSettings(string bundleId, string platform)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT settings_json FROM app_settings WHERE bundle_id = $bundle AND platform = $platform";
-        command.Parameters.AddWithValue("$bundle", bundleId);
-        command.Parameters.AddWithValue("$platform", platform);
-        return command.ExecuteScalar() as string;
-    }
+    /// <summary>What is served for the app (its text and the bytes sent), from memory; null when there is none.</summary>
+    public ServedSettings? Served(string bundleId, string platform) =>
+        _served.TryGetValue((bundleId, platform), out var served) ? served : null;
 
-    /// <summary>Stores or replaces the settings served for the app.</summary>
+    /// <summary>The settings JSON stored for the app, or null when there is none.</summary>
+    public string? GetSettings(string bundleId, string platform) => Served(bundleId, platform)?.Json;
+
+    /// <summary>Stores or replaces the settings served for the app; this store serves them at once.</summary>
     public void PutSettings(string bundleId, string platform, string settingsJson, DateTime utcNow)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO app_settings (bundle_id, platform, settings_json, updated_utc)
-            VALUES ($bundle, $platform, $json, $time)
-            ON CONFLICT (bundle_id, platform)
-            DO UPDATE SET settings_json = excluded.settings_json, updated_utc = excluded.updated_utc
-            """;
-        command.Parameters.AddWithValue("$bundle", bundleId);
-        command.Parameters.AddWithValue("$platform", platform);
-        command.Parameters.AddWithValue("$json", settingsJson);
-        command.Parameters.AddWithValue("$time", FormatUtc(utcNow));
-        command.ExecuteNonQuery();
+        using (var connection = Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = """
+                INSERT INTO app_settings (bundle_id, platform, settings_json, updated_utc)
+                VALUES ($bundle, $platform, $json, $time)
+                ON CONFLICT (bundle_id, platform)
+                DO UPDATE SET settings_json = excluded.settings_json, updated_utc = excluded.updated_utc
+                """;
+            command.Parameters.AddWithValue("$bundle", bundleId);
+            command.Parameters.AddWithValue("$platform", platform);
+            command.Parameters.AddWithValue("$json", settingsJson);
+            command.Parameters.AddWithValue("$time", FormatUtc(utcNow));
+            command.ExecuteNonQuery();
+        }
+        lock (_watchLock)
+        {
+            _seenVersion = DataVersion();
+            Reload();
+        }
+    }
+
+    /// <summary>
+    /// Reads the served settings again when anything was committed to the file since the last look (an import run
+    /// by hand while the server runs). Cheap when nothing changed: one pragma on an open connection.
+    /// </summary>
+    /// <returns>True when the settings were read again.</returns>
+    public bool RefreshIfChanged()
+    {
+        lock (_watchLock)
+        {
+            var version = DataVersion();
+            if (version == _seenVersion) return false;
+            Reload();
+            _seenVersion = version;
+            return true;
+        }
     }
 
     /// <summary>
     /// Appends one push unless the push log would then hold more than <paramref name="maxStoreBytes"/>.
-    /// The check and the insert are one statement, so concurrent pushes cannot overshoot together.
+    /// The check and the insert are one statement, and the log's size is a running total, so a push costs
+    /// the same whether the log holds ten rows or a million, and concurrent pushes cannot overshoot together.
     /// </summary>
     /// <returns>The new row's id, or null when the log is full.</returns>
-    public long? AppendPush(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
+    public long? AppendPush(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes) =>
+        AppendPushAsync(data, sizeBytes, bundleId, platform, utcNow, maxStoreBytes).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="AppendPush"/>
+    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO app_pushes (received_utc, bundle_id, platform, size_bytes, data)
-            SELECT $time, $bundle, $platform, $size, $data
-            WHERE (SELECT COALESCE(SUM(size_bytes), 0) FROM app_pushes) + $size <= $cap
-            RETURNING id
-            """;
-        command.Parameters.AddWithValue("$time", FormatUtc(utcNow));
-        command.Parameters.AddWithValue("$bundle", (object?)bundleId ?? DBNull.Value);
-        command.Parameters.AddWithValue("$platform", (object?)platform ?? DBNull.Value);
-        command.Parameters.AddWithValue("$size", sizeBytes);
-        command.Parameters.AddWithValue("$data", data);
-        command.Parameters.AddWithValue("$cap", maxStoreBytes);
-        return command.ExecuteScalar() is long id ? id : null;
+        // Waiting for the writer's turn holds no thread, so 64 pushes at once do not starve the server.
+        await _writer.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                INSERT INTO app_pushes (received_utc, bundle_id, platform, size_bytes, data)
+                SELECT $time, $bundle, $platform, $size, $data
+                WHERE (SELECT bytes FROM push_total WHERE id = 1) + $size <= $cap
+                RETURNING id
+                """;
+            command.Parameters.AddWithValue("$time", FormatUtc(utcNow));
+            command.Parameters.AddWithValue("$bundle", (object?)bundleId ?? DBNull.Value);
+            command.Parameters.AddWithValue("$platform", (object?)platform ?? DBNull.Value);
+            command.Parameters.AddWithValue("$size", sizeBytes);
+            command.Parameters.AddWithValue("$data", data);
+            command.Parameters.AddWithValue("$cap", maxStoreBytes);
+            return command.ExecuteScalar() is long id ? id : null;
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_watchLock) _watch.Dispose();
+        _writer.Dispose();
+    }
+
+    private void Reload()
+    {
+        var served = new Dictionary<(string, string), ServedSettings>();
+        using (var command = _watch.CreateCommand())
+        {
+            command.CommandText = "SELECT bundle_id, platform, settings_json FROM app_settings";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                served[(reader.GetString(0), reader.GetString(1))] = new ServedSettings(reader.GetString(2));
+        }
+        _served = served;
+    }
+
+    private long DataVersion()
+    {
+        using var command = _watch.CreateCommand();
+        command.CommandText = "PRAGMA data_version";
+        return (long)command.ExecuteScalar()!;
     }
 
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        using var command = connection.CreateCommand();
+        // Every connection waits for a busy file rather than failing with "database is locked". FULL keeps an
+        // answered push on disk through a power cut too; NORMAL would be about three times faster and is not needed.
+        command.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = FULL;";
+        command.ExecuteNonQuery();
         return connection;
     }
 
     private static string FormatUtc(DateTime utc) =>
         utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+}
+
+/// <summary>A settings document as it is served: its text and, made once, the bytes of the answer.</summary>
+public sealed class ServedSettings
+{
+    public ServedSettings(string json)
+    {
+        Json = json;
+        Utf8 = Encoding.UTF8.GetBytes(json);
+    }
+
+    public string Json { get; }
+    public byte[] Utf8 { get; }
 }

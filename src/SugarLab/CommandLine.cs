@@ -10,19 +10,26 @@ public sealed class CommandLine
 
           --scene NAME          open the scene NAME directly instead of the splash
           --autoplay            let the built-in demo player play the game
+          --monkey SEED         let a toddler-like random player press everything (SEED replays it)
           --screenshot-dir DIR  save a PNG of each scene, DIR/NN-SceneName.png, about 1 s after it loads (once no ad card covers it)
           --data-dir DIR        keep preferences, progress, the log and the sprite cache in DIR
                                 (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
+          --verbose             also log the game's diagnostic lines (counters, positions)
           --help                show this help and quit
+
+        Keys: Escape goes back (or closes an advertisement once it can be closed), F11 or Alt+Enter
+        switch full screen, Ctrl+Q quits (saving first), F12 saves a screenshot with --screenshot-dir.
         """;
 
     public string? Scene { get; private set; }
     public bool Autoplay { get; private set; }
+    public int? MonkeySeed { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? DataDir { get; private set; }
     public double? ExitAfter { get; private set; }
     public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>Parses "--flag value" and "--flag=value" forms; returns null and sets <paramref name="error"/> on a bad line.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,9 +59,22 @@ public sealed class CommandLine
                 case "--help" or "-h":
                     line.Help = true;
                     break;
+                case "--verbose":
+                    if (inline != null) { error = "--verbose takes no value."; return null; }
+                    line.Verbose = true;
+                    break;
                 case "--autoplay":
                     if (inline != null) { error = "--autoplay takes no value."; return null; }
                     line.Autoplay = true;
+                    break;
+                case "--monkey":
+                    var seedText = Value();
+                    if (seedText == null || !int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--monkey needs a whole number seed, not '{seedText ?? ""}'.";
+                        return null;
+                    }
+                    line.MonkeySeed = seed;
                     break;
                 case "--scene":
                     line.Scene = Value();

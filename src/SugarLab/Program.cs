@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using SugarLab;
 using SugarLab.Game;
@@ -7,8 +8,8 @@ using SugarLab.Platform.Desktop;
 using SugarLab.Platform.Services;
 
 // Exit codes: 0 a normal end, 1 the game could not start (content, data folder), 2 a bad command line or an
-// unknown scene, 3 no display to open the window on.
-const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder.
+const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
 var line = CommandLine.Parse(args, out var usageError);
@@ -35,8 +36,17 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return line.DataDir != null ? ExitUsage : ExitFailed;
 }
 
+// Taken before the log opens: a second game must not even touch the first one's log.
+using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+if (folderLock == null)
+{
+    Console.Error.WriteLine($"SugarLab: {lockProblem}");
+    return ExitBusy;
+}
+
 var log = new Log();
-log.SinkLevel = LogLevel.Info;
+// The diagnostic lines of the scene code (counters, positions) are for a developer: --verbose shows them.
+log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
 log.AddSink(new ConsoleLogSink());
 FileLogSink? fileLog = null;
 try
@@ -49,12 +59,20 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
 }
 
+var version = typeof(CommandLine).Assembly.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>()?.InformationalVersion
+              ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "?";
+var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $"Wayland '{wayland}'"
+    : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $"X '{x}'" : "none";
+log.Info($"Sugar Lab {version.Split('+')[0]} starts: data folder '{dataDir}', display {display}.");
+var exitCode = ExitFailed;
 try
 {
-    return Run(line, dataDir, log);
+    exitCode = Run(line, dataDir, log);
+    return exitCode;
 }
 finally
 {
+    log.Info($"Sugar Lab exits (code {exitCode}).");
     fileLog?.Dispose();
 }
 
@@ -101,6 +119,13 @@ static int Run(CommandLine line, string dataDir, Log log)
         Console.Error.WriteLine(NeedsDisplay);
         return ExitNoDisplay;
     }
+    if (DisplayCheck.Problem() is { } displayProblem)
+    {
+        log.Error($"No window: {displayProblem}");
+        Console.Error.WriteLine($"SugarLab: {displayProblem}");
+        Console.Error.WriteLine(NeedsDisplay);
+        return ExitNoDisplay;
+    }
 
     var http = new HttpClientHttp();
     var services = new EngineServices
@@ -115,10 +140,15 @@ static int Run(CommandLine line, string dataDir, Log log)
     var engine = GameSetup.CreateEngine(services, content);
 
     IFrameDriver? driver = null;
-    if (line.Autoplay)
+    if (line.MonkeySeed is { } monkeySeed)
+    {
+        if (line.Autoplay) log.Warning("--monkey and --autoplay both given: the monkey plays.");
+        driver = new MonkeyPlayer(monkeySeed);
+        log.Info($"The monkey player plays with seed {monkeySeed}.");
+    }
+    else if (line.Autoplay)
     {
         driver = GameSetup.CreateAutoplay();
-        if (driver == null) log.Warning("Autoplay is not available: the game has no demo player yet; playing by hand.");
     }
 
     if (!engine.Scenes.LoadImmediately(startScene))
@@ -139,6 +169,10 @@ static int Run(CommandLine line, string dataDir, Log log)
     try
     {
         game = new DesktopGame(engine, options);
+        // A logout or a kill asks politely first: quit through the window's own exit, so that the game saves.
+        var window = game;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit("the system asked (SIGTERM)"); });
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestQuit("interrupted (Ctrl+C)"); });
         game.Run();
         return 0;
     }
@@ -163,6 +197,8 @@ static int Run(CommandLine line, string dataDir, Log log)
     }
     finally
     {
+        // The window's own exit has already saved; this covers a run loop that ended by a fault.
+        engine.Shutdown();
         game?.Dispose();
         http.Dispose();
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Services;
 using SugarLab.Testing;
 using VantorStudio;
@@ -40,35 +40,43 @@ public sealed class AdsGame : IDisposable
     }
 
     public Harness H { get; }
+
+    /// <summary>The fixture's content/config/ads.yaml, for a test that writes its own before the facade awakens.</summary>
+    public string ConfigPath => Path.Combine(_content.Root, "config", "ads.yaml");
     public VantorAds Ads => H.Engine.FindComponent<VantorAds>(includeInactive: true) ?? throw new InvalidOperationException("no facade");
-    public AdScreen Screen => AdSimulation.For(H.Engine).Screen;
+    /// <summary>The simulated networks made for this game's engine, as the game's set-up makes them.</summary>
+    public AdSimulation Networks => SingletonHost.AdNetworks is { } n && n.Engine == H.Engine ? n : throw new InvalidOperationException("no ad networks for this engine");
+    public AdScreen Screen => Networks.Screen;
 
     /// <summary>The network named on the card showing now, or null.</summary>
     public string? CardNetwork => Screen.Card?.Network;
 
     /// <summary>
     /// Starts a game on a scene with the facade. <paramref name="unfilled"/> lists simulated networks ("Admob",
-    /// "Unity", "Applovin", "AudienceNetwork") whose loads never fill; <paramref name="throwOn"/> gives "Network:Operation".
+    /// "Unity", "Applovin", "AudienceNetwork") whose loads never fill; <paramref name="throwOn"/> gives "Network:Operation";
+    /// <paramref name="loadSeconds"/> is how long every load takes; <paramref name="extra"/> is more configuration, as YAML lines.
     /// </summary>
     public static AdsGame Start(IEnumerable<Plan> plans, string mechanism = "Priority", string[]? unfilled = null, string[]? throwOn = null,
         IHttp? http = null, IPreferences? prefs = null, bool start = true, string linkBase = "http://127.0.0.1:9/",
-        string retries = "{ retryAfterFailingToLoadAd: false, maxRetryCount: 3, retryInterval: 1 }")
+        string retries = "{ retryAfterFailingToLoadAd: false, maxRetryCount: 3, retryInterval: 1 }", float loadSeconds = 0.5f, string extra = "")
     {
         var content = new FixtureContent();
-        var game = new AdsGame(content, Create(content, plans, mechanism, unfilled ?? Array.Empty<string>(), throwOn ?? Array.Empty<string>(), http, prefs, linkBase, retries));
+        var game = new AdsGame(content, Create(content, plans, mechanism, unfilled ?? Array.Empty<string>(), throwOn ?? Array.Empty<string>(), http, prefs,
+            linkBase, retries, loadSeconds, extra));
         if (start) game.H.Load("Start").Step();
         return game;
     }
 
     private static Harness Create(FixtureContent content, IEnumerable<Plan> plans, string mechanism, string[] unfilled, string[] throwOn,
-        IHttp? http, IPreferences? prefs, string linkBase, string retries)
+        IHttp? http, IPreferences? prefs, string linkBase, string retries, float loadSeconds, string extra)
     {
         content.Scene("Start", "objects:\n  - name: VantorAds\n    components:\n      - type: VantorAds\n");
         var networks = string.Concat(new[] { "Admob", "Unity", "Applovin", "AudienceNetwork" }.Select(n =>
         {
             var fill = unfilled.Contains(n) ? "0" : "1";
             var throws = string.Join(", ", throwOn.Where(t => t.StartsWith(n + ":", StringComparison.Ordinal)).Select(t => t[(n.Length + 1)..]));
-            return $"    - {{ name: {n}, initSeconds: 0.1, minLoadSeconds: 0.5, maxLoadSeconds: 0.5, fill: {fill}, throwOn: [{throws}] }}\n";
+            var load = loadSeconds.ToString(CultureInfo.InvariantCulture);
+            return $"    - {{ name: {n}, initSeconds: 0.1, minLoadSeconds: {load}, maxLoadSeconds: {load}, fill: {fill}, throwOn: [{throws}] }}\n";
         }));
         File.WriteAllText(Path.Combine(content.Root, "config", "ads.yaml"),
             $"LINK_BASE: {linkBase}\nappName: Fixture\nbundleIdentifier: com.example.fixture\nplatform: Google\n" +
@@ -78,13 +86,26 @@ public sealed class AdsGame : IDisposable
             "adIds: { admobBannerId: b, admobInterstitialId: i, admobRewardedVideoId: r, unityAdsGameId: '1', " +
             "unityAdsInterstitialPlacementId: Interstitial_Android, unityAdsRewardedPlacementId: Rewarded_Android, applovinSdkKey: key, " +
             "facebookBannerId: fb, facebookInterstitialId: fi, facebookRewardedVideoId: fr }\n" +
+            extra + (extra.Length > 0 && !extra.EndsWith('\n') ? "\n" : "") +
             "simulation:\n  closeButtonSeconds: 1\n  rewardedSeconds: 2\n  networks:\n" + networks);
         return Harness.Create(content.Root, http: http, prefs: prefs, factory: (services, library) =>
         {
             var engine = new Engine(services, library);
-            SingletonHost.Bind(engine);
+            SingletonHost.Bind(engine, new AdSimulation(engine));
             return engine;
         }, assemblies: typeof(VantorAds).Assembly);
+    }
+
+    /// <summary>
+    /// For a game that talks to a real server: waits (on the wall clock, bounded by the fetch's own deadline) until the
+    /// start-up's settings fetch has ended, then steps the frame in which the start-up goes on.
+    /// </summary>
+    public AdsGame AwaitSettings()
+    {
+        var fetch = Ads.SettingsFetch ?? throw new InvalidOperationException("the start-up has not begun its fetch");
+        Assert.True(fetch.Wait(TimeSpan.FromSeconds(ServerCommunicator.SERVER_REQUEST_TIME_OUT + 5)), "the fetch ended by its deadline");
+        H.Step();
+        return this;
     }
 
     /// <summary>Lets every adapter initialise and load (four adapters: 0 s to 3 s, then a load of 0.5 s).</summary>

@@ -1,4 +1,4 @@
-using SugarLab.Platform.Ads;
+using SugarLab.AdNetworks;
 using VantorStudio;
 using static SugarLab.Ads.Tests.AdsGame;
 
@@ -99,7 +99,7 @@ public class RetryAndBannerTests
     {
         using var game = AdsGame.Start(new[] { new Plan("Admob") }, unfilled: new[] { "Admob" },
             retries: "{ retryAfterFailingToLoadAd: true, maxRetryCount: 2, retryInterval: 3 }");
-        var admob = AdSimulation.For(game.H.Engine).Admob;
+        var admob = game.Networks.Admob;
         game.H.StepSeconds(1f);
         Assert.Equal(1, admob.LoadRequests);
         game.H.StepSeconds(3f);
@@ -114,7 +114,7 @@ public class RetryAndBannerTests
     {
         using var game = AdsGame.Start(new[] { new Plan("Admob") }, unfilled: new[] { "Admob" });
         game.H.StepSeconds(20f);
-        Assert.Equal(1, AdSimulation.For(game.H.Engine).Admob.LoadRequests);
+        Assert.Equal(1, game.Networks.Admob.LoadRequests);
     }
 
     [Fact]

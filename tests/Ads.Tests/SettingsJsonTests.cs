@@ -41,25 +41,32 @@ public class SettingsJsonTests
             } },
         { "hide_ads 0 leaves ads on", """{"hide_ads":0}""", true, a => Assert.False(a.stopShowingAds) },
         { "hide_ads as the text 1", """{"hide_ads":"1"}""", true, a => Assert.True(a.stopShowingAds) },
-        { "hide_ads not a whole number stops before the rest", """{"hide_ads":1.5,"ad_show_mechanism":"Priority"}""", false, a => Assert.Equal(AdShowMechanism.RoundRobin, a.adShowMechanism) },
-        { "hide_ads a true/false value", """{"hide_ads":true}""", false, a => Assert.False(a.stopShowingAds) },
-        { "not JSON", "<html>502 Bad Gateway</html>", false, a => Assert.Single(a.scenes) },
-        { "not an object", "[1,2]", false, a => Assert.Single(a.scenes) },
-        { "scenes not an array: what came before stays, the rest is not applied", """{"hide_ads":1,"scenes":{},"ids":{"Admob":{}}}""", false, a =>
-            {
-                Assert.True(a.stopShowingAds);
-                Assert.Single(a.scenes);
-                Assert.Equal("b", a.adIds.admobBannerId);
-            } },
+        { "a key the game does not know is read past", """{"hide_ads":0,"linkBase":"x","scenes":[{"banner":"None"}]}""", true, a => Assert.Equal(BannerAdNetwork.Admob, Assert.Single(a.scenes).bannerAd) },
         { "scenes null is absent", """{"scenes":null}""", true, a => Assert.Single(a.scenes) },
-        { "a null sequence stops in its plan; the plans before it stay", """{"scenes":[{"name":"Level1"},{"name":"Level2","rewarded_sequence":null}],"ids":{"Admob":{}}}""", false, a =>
-            {
-                Assert.Equal(SceneName.Level1, Assert.Single(a.scenes).name);
-                Assert.Equal("b", a.adIds.admobBannerId);
-            } },
-        { "a huge plan table", "{\"scenes\":[" + string.Join(",", Enumerable.Repeat("{}", 5000)) + "]}", false, a => Assert.Single(a.scenes) },
-        { "a huge sequence", "{\"scenes\":[{\"interstitial_sequence\":[" + string.Join(",", Enumerable.Repeat("1", 5000)) + "]}]}", false, a => Assert.Empty(a.scenes) },
+        // An answer the game cannot read is no answer: nothing of it applies, not even what came before the fault.
+        { "hide_ads not a whole number", """{"ad_show_mechanism":"Priority","hide_ads":1.5}""", false, Untouched },
+        { "hide_ads a true/false value", """{"hide_ads":true}""", false, Untouched },
+        { "hide_ads beyond 32 bits", """{"hide_ads":2147483648}""", false, Untouched },
+        { "not JSON: an HTML page", "<html>502 Bad Gateway</html>", false, Untouched },
+        { "not an object", "[1,2]", false, Untouched },
+        { "scenes not an array", """{"hide_ads":1,"scenes":{},"ids":{"Admob":{}}}""", false, Untouched },
+        { "a null sequence", """{"scenes":[{"name":"Level1"},{"name":"Level2","rewarded_sequence":null}],"ids":{"Admob":{}}}""", false, Untouched },
+        { "a huge plan table", "{\"hide_ads\":1,\"scenes\":[" + string.Join(",", Enumerable.Repeat("{}", 65)) + "]}", false, Untouched },
+        { "a huge sequence", "{\"scenes\":[{\"interstitial_sequence\":[" + string.Join(",", Enumerable.Repeat("1", 33)) + "]}]}", false, Untouched },
+        { "nested deeper than a plan can be", "{\"ids\":" + new string('[', 40) + new string(']', 40) + "}", false, Untouched },
+        { "a document over 256 KiB", "{\"hide_ads\":1,\"pad\":\"" + new string('x', SettingsJson.MaxDocumentBytes) + "\"}", false, Untouched },
     };
+
+    /// <summary>The configured values, as <see cref="Start"/> and the test set them, all still in force.</summary>
+    private static void Untouched(VantorAds a)
+    {
+        Assert.False(a.stopShowingAds);
+        Assert.Equal(AdShowMechanism.RoundRobin, a.adShowMechanism);
+        var plan = Assert.Single(a.scenes);
+        Assert.Equal(BannerAdNetwork.Admob, plan.bannerAd);
+        Assert.Equal(new[] { InterstitialAdNetwork.Admob }, plan.interstitialAdSequence);
+        Assert.Equal("b", a.adIds.admobBannerId);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -72,7 +79,7 @@ public class SettingsJsonTests
     }
 
     [Fact]
-    public void The_served_plans_decide_the_adapters_and_an_unreadable_answer_sets_up_none()
+    public void The_served_plans_decide_the_adapters_and_an_unreadable_answer_leaves_the_configured_ones()
     {
         var served = new AnsweringHttp("""{"scenes":[{"banner_ad":"None","interstitial_sequence":["Unity"],"failover_interstitial":"None"}]}""");
         using (var game = Start(new[] { Configured }, http: served))
@@ -80,10 +87,12 @@ public class SettingsJsonTests
             Assert.Equal(new[] { Unity, Admob }, game.Ads.adNetworks.Select(a => a.Name));
             Assert.Equal(new[] { "http://127.0.0.1:9/api/fetch-app-data.php?b_id=com.example.fixture&platform=Google" }, served.Requests);
         }
-        using var broken = Start(new[] { Configured }, http: new AnsweringHttp("""{"scenes":5}"""));
-        Assert.Empty(broken.Ads.adNetworks);
+        using var broken = Start(new[] { Configured }, http: new AnsweringHttp("""{"hide_ads":1,"scenes":5}"""));
+        Assert.Equal(new[] { Admob, Audience, Unity }, broken.Ads.adNetworks.Select(a => a.Name));
+        Assert.False(broken.Ads.stopShowingAds);
+        Assert.Contains(broken.H.Errors, e => e.Contains("\"scenes\" is a number, not an array", StringComparison.Ordinal) && e.Contains("The configured settings stay", StringComparison.Ordinal));
         broken.H.StepSeconds(3f);
-        Assert.DoesNotContain(broken.H.Log.Lines, l => l.Text.StartsWith("Initializing", StringComparison.Ordinal));
+        Assert.Equal(3, broken.H.Log.Lines.Count(l => l.Text.StartsWith("Initializing Network: ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -117,7 +126,12 @@ public class SettingsJsonTests
         private readonly string _body;
         public AnsweringHttp(string body) => _body = body;
         public List<string> Requests { get; } = new();
-        public HttpResult Get(string url, TimeSpan timeout) { Requests.Add(url); return new HttpResult(true, 200, _body, null); }
-        public HttpResult PostForm(string url, IReadOnlyDictionary<string, string> fields, TimeSpan timeout) => HttpResult.Failed("not here");
+        public Task<HttpResult> GetAsync(string url, int maxBodyBytes, CancellationToken cancel)
+        {
+            lock (Requests) Requests.Add(url);
+            return Task.FromResult(new HttpResult(true, 200, _body, null));
+        }
+
+        public HttpResult PostForm(string url, IReadOnlyDictionary<string, string> fields, TimeSpan timeout, int maxBodyBytes) => HttpResult.Failed("not here");
     }
 }

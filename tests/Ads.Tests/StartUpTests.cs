@@ -166,7 +166,7 @@ public class StartUpTests
         game.H.Step();
 
         var texts = game.H.Log.Lines.Select(l => l.Text).ToList();
-        var at = texts.FindIndex(t => t.StartsWith(error, StringComparison.Ordinal) && t.Contains(nameof(SugarLab.Platform.Ads.SimulatedSdkException), StringComparison.Ordinal));
+        var at = texts.FindIndex(t => t.StartsWith(error, StringComparison.Ordinal) && t.Contains(nameof(SugarLab.AdNetworks.SimulatedSdkException), StringComparison.Ordinal));
         Assert.True(at >= 0, "the error line with the exception");
         if (after != null) Assert.Contains(after, texts.Skip(at + 1));
         else if (throwOn.EndsWith(":Show", StringComparison.Ordinal)) Assert.Null(game.CardNetwork);

@@ -21,6 +21,36 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("   at ", run.All);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_an_error_and_exit_3_at_once()
+    {
+        var data = GameProcess.TempDir("data");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var run = GameProcess.Run(new[] { "--scene", "Loading", "--data-dir", data }, underXvfb: false, env =>
+        {
+            WithoutDisplay(env);
+            env["DISPLAY"] = ":4242";
+        });
+
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.Contains("the display ':4242' cannot be opened", run.StdErr);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "it gave up at once rather than running unseen");
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_4_leaving_the_first_ones_log_alone()
+    {
+        var data = GameProcess.TempDir("data");
+        using var first = DataFolderLock.TryTake(data, out var problem);
+        Assert.True(first != null, problem);
+
+        var run = GameProcess.Run(new[] { "--scene", "Loading", "--data-dir", data }, underXvfb: false, WithoutDisplay);
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.Contains("another Sugar Lab is already running with the data folder", run.StdErr);
+        Assert.False(File.Exists(Path.Combine(data, "sugarlab.log")), "the second game wrote no log over the first one's");
+    }
+
     [Theory]
     [InlineData(new[] { "--scene", "NoSuchScene" }, "NoSuchScene")]
     [InlineData(new[] { "--scene", "../build" }, "../build")]
@@ -30,6 +60,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--exit-after", "-1" }, "'-1'")]
     [InlineData(new[] { "--exit-after=NaN" }, "'NaN'")]
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
+    [InlineData(new[] { "--monkey", "many" }, "--monkey needs a whole number seed, not 'many'")]
+    [InlineData(new[] { "--monkey" }, "--monkey needs a whole number seed")]
     public void A_bad_command_line_names_the_problem_and_exits_2(string[] args, string expected)
     {
         var data = GameProcess.TempDir("data");
@@ -46,7 +78,7 @@ public sealed class CommandLineTests
         var run = GameProcess.Run(new[] { "--help" }, underXvfb: false, WithoutDisplay);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--help" })
+        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--verbose", "--help" })
             Assert.Contains(flag, run.StdOut);
     }
 

@@ -3,6 +3,7 @@ using SkiaSharp;
 namespace SugarLab.Desktop.Tests;
 
 /// <summary>The real executable in a real (virtual) window: it starts, draws a scene, saves its picture and quits cleanly.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
     [XvfbFact]

@@ -66,16 +66,32 @@ public sealed class FetchTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failure_inside_the_server_answers_500_without_details_and_logs_them()
+    public async Task An_import_that_lands_while_the_server_runs_is_served_and_fetches_never_read_the_file()
     {
         var log = new CapturedLog();
-        await using var server = await RunningServer.StartAsync(_temp.File("settings.db"), log);
+        var db = _temp.File("settings.db");
+        await using var server = await RunningServer.StartAsync(db, log, refresh: TimeSpan.FromMilliseconds(50));
+        server.Store.PutSettings("com.vantorstudio.sugarlab", "Google", "{\"hide_ads\": 0}", DateTime.UtcNow);
+        var file = _temp.File("import.json");
+        File.WriteAllText(file, "{\"hide_ads\": 1}");
+
+        // The import is its own process as far as the server knows: it writes the file through its own store.
+        Assert.Equal(0, ImportCommand.Run(["com.vantorstudio.sugarlab", "Google", file, "--db", db], TextWriter.Null, TextWriter.Null));
+        var served = "";
+        for (var tries = 0; tries < 100 && served != "{\"hide_ads\": 1}"; tries++)
+        {
+            using var response = await server.FetchAsync("com.vantorstudio.sugarlab", "Google");
+            served = await response.Content.ReadAsStringAsync();
+            if (served != "{\"hide_ads\": 1}") await Task.Delay(50);
+        }
+        Assert.Equal("{\"hide_ads\": 1}", served);
+
+        // With the table gone the server cannot read the settings again, and says so; it goes on serving what it had.
         Db.Execute(server.DatabasePath, "DROP TABLE app_settings");
-
-        using var response = await server.FetchAsync("com.vantorstudio.sugarlab", "Google");
-
-        await Answer.AssertErrorAsync(response, 500);
-        Assert.DoesNotContain("app_settings", await response.Content.ReadAsStringAsync());
-        Assert.Contains(log.Lines, line => line.Contains("SqliteException") && line.Contains("app_settings"));
+        for (var tries = 0; tries < 100 && !log.Lines.Any(l => l.Contains("could not be read again")); tries++) await Task.Delay(50);
+        using var after = await server.FetchAsync("com.vantorstudio.sugarlab", "Google");
+        Assert.Equal(200, (int)after.StatusCode);
+        Assert.Equal("{\"hide_ads\": 1}", await after.Content.ReadAsStringAsync());
+        Assert.Contains(log.Lines, line => line.Contains("could not be read again") && line.Contains("app_settings"));
     }
 }

@@ -86,6 +86,70 @@ public sealed class PushTests : IDisposable
         Assert.Empty(Db.Pushes(server.DatabasePath));
     }
 
+    private const string DataPart = "--abc\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"appName\": \"Sugar Lab\"}\r\n";
+
+    [Theory]
+    [InlineData("multipart/form-data; boundary=abc", DataPart + "--xyz--\r\n")]
+    [InlineData("multipart/form-data; boundary=abc", DataPart)]
+    [InlineData("multipart/form-data; boundary=abc", "--abc\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{\"appName\":")]
+    [InlineData("multipart/form-data; boundary=abc", "--abc\r\nthis is no header line\r\n\r\n{}\r\n--abc--\r\n")]
+    [InlineData("multipart/form-data", DataPart + "--abc--\r\n")]
+    [InlineData("multipart/form-data; boundary=abc", "")]
+    public async Task A_broken_or_cut_off_form_is_refused_as_the_client_s_mistake(string contentType, string raw)
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(_temp.File("settings.db"), log);
+        var body = new ByteArrayContent(Encoding.UTF8.GetBytes(raw));
+        body.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        using var response = await server.PushAsync(body);
+
+        await Answer.AssertErrorAsync(response, 400);
+        Assert.Empty(Db.Pushes(server.DatabasePath));
+        Assert.DoesNotContain(log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Sixty_four_writers_at_once_are_all_answered_200_and_all_kept()
+    {
+        await using var server = await RunningServer.StartAsync(_temp.File("settings.db"));
+        var data = AppData(Bundle, 2_000);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 64).Select(writer => Task.Run(async () =>
+        {
+            var statuses = new List<int>();
+            for (var i = 0; i < 5; i++)
+            {
+                using var response = await server.PushAsync(data);
+                statuses.Add((int)response.StatusCode);
+            }
+            return statuses;
+        })));
+
+        Assert.All(answers.SelectMany(s => s), status => Assert.Equal(200, status));
+        var pushes = Db.Pushes(server.DatabasePath);
+        Assert.Equal(64 * 5, pushes.Count);
+        Assert.Equal(Enumerable.Range(1, 64 * 5).Select(i => (long)i), pushes.Select(p => p.Id));
+    }
+
+    [Fact]
+    public async Task The_push_log_ceiling_counts_what_was_there_before_the_server_started()
+    {
+        var db = _temp.File("settings.db");
+        var first = AppData("com.example.first");
+        var size = Encoding.UTF8.GetByteCount(first);
+        await using (var earlier = await RunningServer.StartAsync(db))
+            Assert.Equal(200, (int)(await earlier.PushAsync(first)).StatusCode);
+
+        await using var server = await RunningServer.StartAsync(db, maxPushStoreBytes: 2L * size + 10);
+        using var fits = await server.PushAsync(first);
+        using var overflows = await server.PushAsync(first);
+
+        Assert.Equal(200, (int)fits.StatusCode);
+        await Answer.AssertErrorAsync(overflows, 507);
+        Assert.Equal(2, Db.Pushes(db).Count);
+    }
+
     [Fact]
     public async Task Log_names_size_and_bundle_but_never_the_data()
     {
@@ -116,6 +180,20 @@ public sealed class PushTests : IDisposable
         Assert.Equal(200, (int)fits.StatusCode);
         await Answer.AssertErrorAsync(overflows, 507);
         Assert.Equal("com.example.first", Assert.Single(Db.Pushes(server.DatabasePath)).BundleId);
+    }
+
+    [Fact]
+    public async Task A_failure_inside_the_server_answers_500_without_details_and_logs_them()
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(_temp.File("settings.db"), log);
+        Db.Execute(server.DatabasePath, "DROP TABLE app_pushes");
+
+        using var response = await server.PushAsync(AppData(Bundle));
+
+        await Answer.AssertErrorAsync(response, 500);
+        Assert.DoesNotContain("app_pushes", await response.Content.ReadAsStringAsync());
+        Assert.Contains(log.Lines, line => line.Contains("SqliteException") && line.Contains("app_pushes"));
     }
 
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>

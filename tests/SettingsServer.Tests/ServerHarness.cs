@@ -69,13 +69,14 @@ public sealed class RunningServer : IAsyncDisposable
     public SettingsStore Store => _app.Services.GetRequiredService<SettingsStore>();
 
     public static async Task<RunningServer> StartAsync(string databasePath, CapturedLog? log = null,
-        long maxPushStoreBytes = ServerOptions.DefaultMaxPushStoreBytes)
+        long maxPushStoreBytes = ServerOptions.DefaultMaxPushStoreBytes, TimeSpan? refresh = null)
     {
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DatabasePath = databasePath,
             MaxPushStoreBytes = maxPushStoreBytes,
+            SettingsRefreshInterval = refresh ?? TimeSpan.FromSeconds(1),
         };
         var app = Program.BuildApp([], options, builder =>
         {

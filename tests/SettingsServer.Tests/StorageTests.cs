@@ -89,6 +89,48 @@ public sealed class StorageTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> GameRefusals => new()
+    {
+        { "hide_ads", """{"hide_ads": 2147483648}""" },
+        { "65 plans", "{\"scenes\": [" + string.Join(", ", Enumerable.Repeat("{}", 65)) + "]}" },
+        { "33 entries", "{\"scenes\": [{\"interstitial_sequence\": [" + string.Join(", ", Enumerable.Repeat("\"Admob\"", 33)) + "]}]}" },
+        { "262144", "{\"ids\": {\"Admob\": {\"app_id\": \"" + new string('1', 256 * 1024) + "\"}}}" },
+    };
+
+    /// <summary>Documents the import used to take and the game then refused: the two now read them with the same reader.</summary>
+    [Theory]
+    [MemberData(nameof(GameRefusals))]
+    public void Import_refuses_what_the_game_would_refuse(string reason, string json)
+    {
+        var file = _temp.File("import.json");
+        File.WriteAllText(file, json);
+
+        var (exit, error) = Import("com.example.app", "Google", file);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("the game would not read it", error);
+        Assert.Contains(reason, error);
+        Assert.Throws<VantorStudio.SettingsJsonException>(() => VantorStudio.SettingsJson.Read(json));
+        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+    }
+
+    [Fact]
+    public void Import_takes_UTF_8_and_refuses_other_encodings_saying_where()
+    {
+        var file = _temp.File("import.json");
+        File.WriteAllBytes(file, System.Text.Encoding.Latin1.GetBytes("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}"));
+        var (exit, error) = Import("com.example.app", "Google", file);
+        Assert.Equal(1, exit);
+        Assert.Contains("not UTF-8", error);
+        Assert.Contains("0xE9 at offset 33", error);
+        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+
+        // The same text in UTF-8, with a byte-order mark as some editors write it, is taken and served unchanged.
+        File.WriteAllText(file, "{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0, Import("com.example.app", "Google", file).ExitCode);
+        Assert.Equal("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+    }
+
     [Fact]
     public void Import_replaces_earlier_settings_and_refuses_a_bad_command_line()
     {

@@ -165,8 +165,17 @@ public sealed class Harness : IDisposable
 public sealed class RefusingHttp : IHttp
 {
     public List<string> Requests { get; } = new();
-    public HttpResult Get(string url, TimeSpan timeout) { Requests.Add(url); return HttpResult.Failed("no network in tests"); }
-    public HttpResult PostForm(string url, IReadOnlyDictionary<string, string> fields, TimeSpan timeout) { Requests.Add(url); return HttpResult.Failed("no network in tests"); }
+    public Task<HttpResult> GetAsync(string url, int maxBodyBytes, CancellationToken cancel)
+    {
+        lock (Requests) Requests.Add(url);
+        return Task.FromResult(HttpResult.Failed("no network in tests"));
+    }
+
+    public HttpResult PostForm(string url, IReadOnlyDictionary<string, string> fields, TimeSpan timeout, int maxBodyBytes)
+    {
+        lock (Requests) Requests.Add(url);
+        return HttpResult.Failed("no network in tests");
+    }
 }
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 
 namespace SugarLab.Game;
 
@@ -12,6 +11,17 @@ namespace SugarLab.Game;
 /// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
 /// it waits.
 /// </summary>
+/// <summary>The kind of move a hint shows.</summary>
+public enum HintGesture
+{
+    /// <summary>Press on the spot.</summary>
+    Tap,
+    /// <summary>Carry a tool from one place to another.</summary>
+    Carry,
+    /// <summary>Move a tool back and forth: stir, dry, shake.</summary>
+    Swing,
+}
+
 public sealed class ScriptedPlayer : IFrameDriver
 {
     /// <summary>World units the pointer travels per frame while carrying a tool (about 6 units a second at 60 fps).</summary>
@@ -113,6 +123,40 @@ public sealed class ScriptedPlayer : IFrameDriver
         return LevelMoves.TryGetValue(_scene, out var moves) ? moves.Next(this, e) : null;
     }
 
+    /// <summary>
+    /// The next move a child could make in the scene as it stands, without making it: where the finger goes down
+    /// and where it ends, and whether it is a drag (it moves while held) or a tap. Null when there is nothing to
+    /// do yet (an animation runs, or an advertisement covers the game). The idle hint shows this move.
+    /// </summary>
+    public static (Vector3 From, Vector3 To, HintGesture Gesture)? Suggest(Engine engine)
+    {
+        if (engine.Overlays.Captures.Count > 0) return null;
+        // A fresh player: what it counts (bites, rounds) starts from nothing, as it would on entering the scene.
+        var probe = new ScriptedPlayer { _scene = engine.Scenes.ActiveSceneName };
+        var action = probe.Decide(engine);
+        if (action == null) return null;
+        Vector3? from = null;
+        var to = Vector3.Zero;
+        var moved = false;
+        var cameBack = false;
+        // Long enough to see where a carry goes and which way a scrub swings; a scrub never ends by itself.
+        for (var frame = 0; frame < 240 && action.MoveNext(); frame++)
+        {
+            var (at, down) = action.Current;
+            if (!down) { if (from != null) break; continue; }
+            if (from == null) { from = at; to = at; }
+            var far = Vector3.Distance(to, from.Value);
+            var now = Vector3.Distance(at, from.Value);
+            if (now > far) to = at;
+            moved |= now > 0.1f;
+            // A stir or a shake swings back past where it started; a carry only goes away.
+            cameBack |= moved && far > 0.5f && now < far * 0.4f;
+        }
+        if (from == null) return null;
+        var gesture = !moved ? HintGesture.Tap : cameBack ? HintGesture.Swing : HintGesture.Carry;
+        return (Clamp(from.Value), Clamp(moved ? to : from.Value), gesture);
+    }
+
     // Every level's moves, found once in the game's own code: a new level brings its moves in its folder.
     private static readonly Dictionary<string, ISceneMoves> LevelMoves = FindLevelMoves();
 
@@ -150,7 +194,9 @@ public sealed class ScriptedPlayer : IFrameDriver
         var eating = tapArea is { IsActiveAndEnabled: true };
         if (!eating) return prepare(this, e);
 
-        if (_bites < 10)
+        // The scene's own count says whether the treat is eaten, whoever took the bites (a child before the
+        // player took over, or nobody at all for the idle hint's fresh look).
+        if (e.FindComponent<EatingController>() is not { main_helper: true })
         {
             var at = BitePoint(e, _bites);
             if (at == null) return null;
@@ -181,7 +227,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     private bool AdCardInTheWay(Engine e, out Vector3? close)
     {
         close = null;
-        if (AdSimulation.For(e).Screen.Card is not { IsOpen: true } card) return false;
+        if (e.Overlays.PointerHolder is not { } card) return false;
         if (_action != null && _closingAd) return false;
         if (card.CloseButtonShown)
         {
@@ -212,6 +258,19 @@ public sealed class ScriptedPlayer : IFrameDriver
         for (var i = 1; i <= steps; i++) yield return (Vector3.Lerp(from, target, i / (float)steps), true);
         for (var i = 0; i < 6; i++) yield return (target, true);
         yield return (target, false);
+    }
+
+    /// <summary>
+    /// Carries a tool to the middle of the area of its drop rule (<see cref="DragRules"/>), so that the tool itself,
+    /// not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule.
+    /// </summary>
+    public IEnumerator<(Vector3, bool)>? CarryToDrop(Engine e, string what, GameObject tool)
+    {
+        if (DragRules.For(tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
+        var a = rule.Area;
+        var middle = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, 0);
+        var grab = Centre(tool) - (tool.Transform.Position with { Z = 0 });
+        return Carry(e, what, tool, middle + grab);
     }
 
     /// <summary>Press on a tool and move it back and forth along one axis until the game takes it away.</summary>

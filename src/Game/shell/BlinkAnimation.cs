@@ -34,7 +34,12 @@ public sealed class BlinkAnimation : Component
             Engine.Log.Warning($"BlinkAnimation on '{Name}' has no pictures to play.");
             yield break;
         }
-        var renderer = GameObject.GetComponent<SpriteRenderer>()!;
+        var renderer = GameObject.GetComponent<SpriteRenderer>();
+        if (renderer == null)
+        {
+            SceneCalls.ReportMissing(this, Name, "sprite");
+            yield break;
+        }
         do
         {
             foreach (var picture in animArray)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 
 namespace SugarLab.Game;
@@ -66,10 +65,12 @@ public sealed class BowlMixingAnimation : Component
     public void CompleteAnimation(string outObj, string inObj, float inObjPosX, float inObjPosY, float moveDuration)
     {
         if (counterOfLimit != limit) return;
-        var leaving = Engine.Require(outObj);
-        leaving.GetComponent<Drag>()?.Remove();
-        leaving.Transform.MoveTo(new Vector3(20f, leaving.Transform.Position.Y, 0f), moveDuration).SetDelay(2f);
-        Engine.Require(inObj).Transform.LocalMoveTo(new Vector3(inObjPosX, inObjPosY, 0f), moveDuration).SetDelay(2.5f);
+        if (this.Obj(outObj) is { } leaving)
+        {
+            leaving.GetComponent<Drag>()?.Remove();
+            this.MoveWorld(outObj, 20f, leaving.Transform.Position.Y, moveDuration)?.SetDelay(2f);
+        }
+        this.MoveLocal(inObj, inObjPosX, inObjPosY, moveDuration)?.SetDelay(2.5f);
     }
 
     private IEnumerator layerFlip()

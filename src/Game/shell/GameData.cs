@@ -76,7 +76,7 @@ public static class GameDataFileHandler
     private static void LogFailure(Log log, Exception e) => log.Error(e.Message + "\n" + e.StackTrace);
 
     private static EngineServices Services() =>
-        (SingletonHost.Engine ?? throw new InvalidOperationException("The progress file needs the game's engine to be set up first.")).Services;
+        (GameSetup.Current ?? throw new InvalidOperationException("The progress file needs the game's engine to be set up first.")).Services;
 }
 
 /// <summary>Owns the current progress record for the whole process; the first use loads it (or creates the file).</summary>
@@ -115,6 +115,17 @@ public sealed class GameDataManager
     }
 
     public void SaveProgress() => GameDataFileHandler.LocalSaveGameData(gameData);
+
+    /// <summary>
+    /// Writes the progress and the preferences when the game closes, whatever closes it. Progress that was never
+    /// loaded is not created just to be written.
+    /// </summary>
+    public static void SaveOnShutdown(Engine engine) => engine.ShuttingDown += () =>
+    {
+        if (_instance != null) GameDataFileHandler.LocalSaveGameData(_instance.gameData, engine.Services);
+        engine.Preferences.Save();
+        engine.Log.Info(_instance != null ? "Progress and preferences saved before closing." : "Preferences saved before closing.");
+    };
 
     /// <summary>Forgets the instance; only tests, which start many games in one process, need this.</summary>
     internal static void ResetForTests() => _instance = null;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 using VantorStudio;
 
@@ -7,17 +6,19 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// Controller of the scene "Loading": plays the bar animation, asks the mediation for an interstitial for the
-/// destination 4.1 s in, and loads the destination 0.2 s later whatever the mediation did.
+/// destination 4.1 s in, and loads the destination 0.2 s later whatever the mediation did. A key with no route (no
+/// advertisement then), or whose scene is not in the build (the levels still to come), is logged and leads to the
+/// level selection instead, at the same moment.
 /// </summary>
 [NeedsObject("title", typeof(Transform))]
 [NeedsObject("DepthMask", typeof(Transform))]
 public sealed class Loading_Scene : Component
 {
     // The cover's six stops, how long each move takes and the pause after it.
-    private static readonly (float X, float Move, float Wait)[] BarSteps =
+    private static readonly BarStep[] BarSteps =
     {
-        (0.225705f, 0.3f, 0.25f), (0.3440657f, 0.3f, 0.25f), (0.5944443f, 0.4f, 0.4f),
-        (0.8857939f, 0.5f, 0.6f), (1.173517f, 0.5f, 0.5f), (1.700106f, 0.5f, 0.9f),
+        new(ProgressBar.Stop1, 0.3f, 0.25f), new(ProgressBar.Stop2, 0.3f, 0.25f), new(ProgressBar.Stop3, 0.4f, 0.4f),
+        new(ProgressBar.Stop4, 0.5f, 0.6f), new(ProgressBar.Stop5, 0.5f, 0.5f), new(ProgressBar.Full, 0.5f, 0.9f),
     };
 
     protected override void Start() => StartCoroutine(wait1());
@@ -26,30 +27,35 @@ public sealed class Loading_Scene : Component
 
     private IEnumerator wait1()
     {
-        var title = Engine.Require("title").Transform;
-        var mask = Engine.Require("DepthMask").Transform;
         if (Routing.Find(GameManager.Instance.SceneChangeto) is { } ahead) Engine.Scenes.Preload(ahead.Destination);
-
-        title.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1f).SetLoops(-1, LoopType.Yoyo);
+        this.PulseTitle();
         yield return Wait.Seconds(1f);
-        foreach (var (x, move, wait) in BarSteps)
-        {
-            mask.LocalMoveXTo(x, move);
-            yield return Wait.Seconds(wait);
-        }
+        yield return this.RunBar(BarSteps);
         yield return Wait.Seconds(0.2f);
 
-        var route = Routing.Find(GameManager.Instance.SceneChangeto);
-        if (route == null)
+        var key = GameManager.Instance.SceneChangeto;
+        var route = Routing.Find(key);
+        if (route == null) Engine.Log.Warning($"Loading: no route for key '{key ?? "(null)"}'.");
+        else PersistentSingleton<VantorAds>.Instance.ShowInterstitial(route.AdSceneIndex);
+        yield return Wait.Seconds(0.2f);
+
+        if (route != null && InBuild(route.Destination))
         {
-            // An unknown key leaves the player on the loading screen; say so for whoever reads the log.
-            Engine.Log.Warning($"Loading: no route for key '{GameManager.Instance.SceneChangeto ?? "(null)"}'.");
+            Engine.Scenes.LoadScene(route.Destination);
             yield break;
         }
-        PersistentSingleton<VantorAds>.Instance.ShowInterstitial(route.AdSceneIndex);
-        yield return Wait.Seconds(0.2f);
-        Engine.Scenes.LoadScene(route.Destination);
+        // A key that leads nowhere must not leave a child looking at the loading bar for ever: the level selection
+        // is always there, and every built level can be reached from it.
+        if (route != null) Engine.Log.Warning($"Loading: the scene '{route.Destination}' of key '{key}' is not in the build.");
+        Engine.Log.Info($"Loading: going to '{Fallback}' instead.");
+        Engine.Scenes.LoadScene(Fallback);
     }
+
+    /// <summary>Where the loading screen goes when its key leads to no scene of the build.</summary>
+    public const string Fallback = "Selection_Scene";
+
+    // In the build list and with a scene file: a scene that the load would take.
+    private bool InBuild(string scene) => Engine.Content.BuildList.Contains(scene) && Engine.Content.SceneExists(scene);
 }
 
 /// <summary>A component of the loading scene with no behaviour of its own.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 using VantorStudio;
 
@@ -57,14 +56,11 @@ public sealed class Main_Menu : Component
     private IEnumerator wait1()
     {
         PersistentSingleton<VantorAds>.Instance.ShowBanner(0);
-        var play = Engine.Require("Play-Btn").Transform;
-        var title = Engine.Require("title").Transform;
-        var pulse = new Vector3(1.2f, 1.2f, 0f);
-        play.ScaleTo(pulse, 1.5f).SetLoops(-1, LoopType.Yoyo);
-        title.ScaleTo(pulse, 1.5f).SetLoops(-1, LoopType.Yoyo).SetDelay(1.5f);
-        title.LocalMoveTo(new Vector3(0.03f, 2.48f, 0f), 1.5f).SetEase(Ease.OutBounce);
+        this.Scale("Play-Btn", 1.2f, 1.2f, 1.5f)?.SetLoops(-1, LoopType.Yoyo);
+        this.Scale("title", 1.2f, 1.2f, 1.5f)?.SetLoops(-1, LoopType.Yoyo).SetDelay(1.5f);
+        this.MoveLocal("title", 0.03f, 2.48f, 1.5f)?.SetEase(Ease.OutBounce);
         // Four yoyo legs: to 180 degrees and back twice, ending where it began.
-        title.RotateTo(new Vector3(0f, 0f, 180f), 1.5f).SetLoops(4, LoopType.Yoyo);
+        this.Rotate("title", 180f, 1.5f)?.SetLoops(4, LoopType.Yoyo);
         yield return Wait.Seconds(1f);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 
 namespace SugarLab.Game;
@@ -60,11 +59,11 @@ public sealed class Selection_Scene : Component
 
     private IEnumerator wait1()
     {
-        Engine.Require("home-button").Transform.LocalMoveTo(new Vector3(-2.644f, 4.24f, 0f), 1.5f).SetEase(Ease.OutBounce);
+        this.MoveLocal("home-button", -2.644f, 4.24f, 1.5f)?.SetEase(Ease.OutBounce);
         this.PlaySound("Falling_btns");
         yield return Wait.Seconds(0.5f);
         if (PanelScroll != null) StartCoroutine(AutoScrollStore(PanelScroll, 0f, 1f, 0.8f));
-        Engine.Require("rate-us").Transform.LocalMoveTo(new Vector3(2.612f, 4.24f, 0f), 1.5f).SetEase(Ease.OutBounce);
+        this.MoveLocal("rate-us", 2.612f, 4.24f, 1.5f)?.SetEase(Ease.OutBounce);
         this.PlaySound("Falling_btns");
         yield return Wait.Seconds(0.7f);
         yield return Wait.Seconds(0.5f);
@@ -74,7 +73,7 @@ public sealed class Selection_Scene : Component
     public IEnumerator AutoScrollStore(ScrollView scroll, float start, float end, float duration)
     {
         yield return Wait.Seconds(0.5f);
-        Engine.Log.Info("L");
+        Engine.Log.Debug("L");
         var t = 0f;
         do
         {

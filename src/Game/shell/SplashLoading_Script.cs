@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using SugarLab.Platform;
 using VantorStudio;
 
@@ -14,9 +13,10 @@ namespace SugarLab.Game;
 public sealed class SplashLoading_Script : Component
 {
     // The cover's six stops (the loading scene's own) and the pause after each; every move takes 0.5 s.
-    private static readonly (float X, float Wait)[] BarSteps =
+    private static readonly BarStep[] BarSteps =
     {
-        (0.225705f, 1f), (0.3440657f, 1f), (0.5944443f, 0.1f), (0.8857939f, 0.7f), (1.173517f, 0.8f), (1.700106f, 0.9f),
+        new(ProgressBar.Stop1, 0.5f, 1f), new(ProgressBar.Stop2, 0.5f, 1f), new(ProgressBar.Stop3, 0.5f, 0.1f),
+        new(ProgressBar.Stop4, 0.5f, 0.7f), new(ProgressBar.Stop5, 0.5f, 0.8f), new(ProgressBar.Full, 0.5f, 0.9f),
     };
 
     protected override void Start() => StartCoroutine(routine());
@@ -26,18 +26,11 @@ public sealed class SplashLoading_Script : Component
 
     private IEnumerator routine()
     {
-        var title = Engine.Require("title").Transform;
-        var mask = Engine.Require("DepthMask").Transform;
-
-        title.ScaleTo(new Vector3(1.2f, 1.2f, 0f), 1f).SetLoops(-1, LoopType.Yoyo);
+        this.PulseTitle();
         yield return Wait.Seconds(0.6f);
         PersistentSingleton<VantorAds>.Instance.LoadRewardedVideo();
         yield return Wait.Seconds(0.4f);
-        foreach (var (x, wait) in BarSteps)
-        {
-            mask.LocalMoveXTo(x, 0.5f);
-            yield return Wait.Seconds(wait);
-        }
+        yield return this.RunBar(BarSteps);
         Engine.Scenes.LoadScene("Main_Menu");
     }
 }

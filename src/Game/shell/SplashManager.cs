@@ -50,7 +50,14 @@ public sealed class SplashManager : Component
 
     private IEnumerator routine()
     {
-        var bar = loading!.GetComponent<SpriteRenderer>()!;
+        var bar = loading?.GetComponent<SpriteRenderer>();
+        if (bar == null)
+        {
+            // A broken splash file must not hold the child on the splash: say so and go on without the bar.
+            SceneCalls.ReportOnce(this, Engine, "(loading bar)", "SplashManager: the splash has no loading bar with a sprite; going on without it.");
+            Engine.Scenes.LoadSceneAsync(1);
+            yield break;
+        }
         while (true)
         {
             // Checked before the first wait, so a bar already full in the scene goes on at once.

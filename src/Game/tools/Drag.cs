@@ -25,7 +25,7 @@ public sealed class Drag : DragTool
 
     protected override void Released()
     {
-        Engine.Log.Info("up");
+        Engine.Log.Debug("up");
         ShowCursorAndRaiseUp();
         ReturnToPressPosition();
         if (DragRules.Release.TryGetValue(Name, out var effects)) Run(effects);
@@ -40,13 +40,7 @@ public sealed class Drag : DragTool
         var needs = new ToolNeeds();
         if (DragRules.Press.TryGetValue(objectName, out var press)) needs.AddAll(press);
         if (DragRules.Release.TryGetValue(objectName, out var release)) needs.AddAll(release);
-        if (DragRules.For(objectName) is { } rule)
-        {
-            needs.AddAll(rule.EachStep);
-            needs.AddAll(rule.Inside);
-            if (rule.Target != null) needs.AddObject(rule.Target, typeof(SpriteRenderer));
-            if (rule.Call is { } call) needs.Controllers.Add(call.Controller);
-        }
+        if (DragRules.For(objectName) is { } rule) needs.AddRule(rule);
         return needs;
     }
 }
@@ -62,6 +56,29 @@ public sealed class ToolNeeds
 
     /// <summary>Controller class names the rules call.</summary>
     public HashSet<string> Controllers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The controller operations and step sequences the rules call.</summary>
+    public List<ControllerCall> Calls { get; } = new();
+
+    /// <summary>Ids of the scene's set-up tweens that the rules play or pause.</summary>
+    public HashSet<string> TweenIds { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Everything one rule quotes: the tool itself (it carries a sprite the rules swap, hide and show), its
+    /// steps, the object it drops on (<see cref="DragRules.DropTargetOf"/>) and the controller call.
+    /// </summary>
+    public void AddRule(DragRule rule)
+    {
+        AddObject(rule.Name, typeof(SpriteRenderer));
+        AddAll(rule.EachStep);
+        AddAll(rule.Inside);
+        if (DragRules.DropTargetOf(rule) is { } target) AddObject(target, typeof(SpriteRenderer));
+        if (rule.Call is { } call)
+        {
+            Controllers.Add(call.Controller);
+            Calls.Add(call);
+        }
+    }
 
     public void AddObject(string name, Type component)
     {
@@ -83,6 +100,9 @@ public sealed class ToolNeeds
                     break;
                 case ToolEffectKind.SetOwnSprite:
                     Sprites.Add(e.Name!);
+                    break;
+                case ToolEffectKind.PlayTweens or ToolEffectKind.PauseTweens:
+                    TweenIds.Add(e.Name!);
                     break;
             }
         }

@@ -97,6 +97,53 @@ public static class DragRules
         OnTarget(35, "Candy4Panel", "candy-4-in-palette", "CallForPalette4"),
     };
 
+    /// <summary>
+    /// What each fixed-area drop row is a drop on: the scene object whose sprite its area must overlap, where the
+    /// scene file lays it out (the bowl, the tube, the machine, the case). The content contract holds every area
+    /// to its target, so a mistyped coordinate, or art drawn away from its area, fails before anyone plays. A
+    /// target-bounds row drops on its own <see cref="DragRule.Target"/>; a confinement drops on nothing.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> DropsOn = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Water_Jug"] = "bowl",
+        ["bowl"] = "freezer",
+        // The slab is lifted where the up arrow points; the arrow goes with the lift.
+        ["mix-dried"] = "up-arrow",
+        ["brush"] = "cone-front",
+        ["VanillaBowl"] = "bowl",
+        ["CreamBowl"] = "bowl",
+        ["SugarSmall_1"] = "sugar-stage-1",
+        ["SugarC"] = "sugar--in-machine",
+        ["jelly_box"] = "bowl",
+        // The sponge's place, where its next stage shows.
+        ["sponge-stage-1"] = "sponge-stage-2",
+        ["stickT"] = "sugar--in-machine",
+        ["pan1"] = "open-cap",
+        ["emptt-case"] = "open-cap",
+        ["closed"] = "open-cap",
+        ["milk-pour"] = "bowl",
+        ["bowl-pour"] = "test-tube-front",
+        ["pan"] = "palette-mold",
+        ["lipstick"] = "lipstick-case",
+        ["plateM"] = "mix-stage-1",
+        ["plateB"] = "mix-stage-1",
+        ["dropper-lid (1)"] = "pigment-stage-1",
+        // The knife's candies (KnifeDrag) go into the sealing pack, which waits off the screen until the last cut
+        // and then comes onto the board: the board is where the file lays out the pack's place.
+        ["candy-1"] = "board",
+        ["candy-2"] = "board",
+        ["candy-3"] = "board",
+        ["candy-4"] = "board",
+    };
+
+    /// <summary>The object a rule's tool is dropped on: its <see cref="DropsOn"/> entry or its target; null for a confinement.</summary>
+    public static string? DropTargetOf(DragRule rule) => rule.Kind switch
+    {
+        DragRuleKind.DropOnTarget => rule.Target,
+        DragRuleKind.Drop => DropsOn.TryGetValue(rule.Name, out var t) ? t : null,
+        _ => null,
+    };
+
     /// <summary>Press rules: run after the press position is recorded.</summary>
     public static readonly IReadOnlyDictionary<string, ToolEffect[]> Press = new Dictionary<string, ToolEffect[]>(StringComparer.Ordinal)
     {

@@ -34,7 +34,6 @@ public abstract class DragTool : Component, IPointerHandler
     public bool flag = true;
 
     private bool _held;
-    private HashSet<string>? _reported;
 
     /// <summary>True between a press and its release (or the tool's removal).</summary>
     public bool IsHeld => _held;
@@ -191,7 +190,7 @@ public abstract class DragTool : Component, IPointerHandler
         switch (e.Kind)
         {
             case ToolEffectKind.Log:
-                Engine.Log.Info(e.Name!);
+                Engine.Log.Debug(e.Name!);
                 break;
             case ToolEffectKind.Show:
             case ToolEffectKind.Hide:
@@ -253,21 +252,13 @@ public abstract class DragTool : Component, IPointerHandler
         return null;
     }
 
+    // Named parts go through the scene code's one policy (SceneCalls): a missing one is logged once per tool and
+    // name, since rules run every frame, and the step is skipped.
     /// <summary>The sprite renderer of a named scene object, or null (logged once).</summary>
-    protected SpriteRenderer? RendererOf(string name)
-    {
-        var r = Engine.Find(name)?.GetComponent<SpriteRenderer>();
-        if (r == null) ReportOnce(name, $"{this}: scene '{Engine.Scenes.ActiveSceneName}' has no object '{name}' with a sprite.");
-        return r;
-    }
+    protected SpriteRenderer? RendererOf(string name) => this.SpriteOf(name);
 
     /// <summary>The audio source of a named sound object, or null (logged once).</summary>
-    protected AudioSource? SoundOf(string name)
-    {
-        var s = Engine.Find(name)?.GetComponent<AudioSource>();
-        if (s == null) ReportOnce(name, $"{this}: scene '{Engine.Scenes.ActiveSceneName}' has no sound object '{name}'.");
-        return s;
-    }
+    protected AudioSource? SoundOf(string name) => this.Part<AudioSource>(name);
 
     private SpriteRenderer? OwnRenderer()
     {
@@ -276,10 +267,6 @@ public abstract class DragTool : Component, IPointerHandler
         return r;
     }
 
-    /// <summary>Logs a content error once per tool and name: rules run every frame, the log should not flood.</summary>
-    protected void ReportOnce(string key, string message)
-    {
-        _reported ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_reported.Add(key)) Engine.Log.Error(message);
-    }
+    /// <summary>Logs a content error once per tool and key, by the scene code's policy.</summary>
+    protected void ReportOnce(string key, string message) => SceneCalls.ReportOnce(this, Engine, key, message);
 }

@@ -71,25 +71,20 @@ public sealed class FinalScene : Component
     public void AddMask(float x, float y)
     {
         var engine = World;
-        engine.Log.Info("Rect Start");
+        engine.Log.Debug("Rect Start");
 
-        var sound = engine.Find("Eat_sound")?.GetComponent<AudioSource>();
-        if (sound != null) sound.Play();
-        else engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no sound object 'Eat_sound'.");
-
+        // The scene code's one policy for a missing part (SceneCalls), in the engine this bite-maker serves:
+        // logged once per bite-maker and name, and that part of the bite is skipped.
+        this.PartIn<AudioSource>(engine, "Eat_sound")?.Play();
         LeaveBiteMark(engine, new Vector3(x, y, 0f));
         CountBite(engine);
     }
 
-    private static void LeaveBiteMark(Engine engine, Vector3 at)
+    private void LeaveBiteMark(Engine engine, Vector3 at)
     {
-        var template = engine.Find("DepthMask_E");
-        var container = engine.Find("Depthmask_Container");
-        if (template == null || container == null)
-        {
-            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' needs 'DepthMask_E' and 'Depthmask_Container' for bite marks.");
-            return;
-        }
+        var template = this.ObjIn(engine, "DepthMask_E");
+        var container = this.ObjIn(engine, "Depthmask_Container");
+        if (template == null || container == null) return;
         var mark = engine.Instantiate(template, container.Transform);
         // Keep the template's own size in the world, whatever the container's scale, as a clone made in the world
         // and then put under the container would.
@@ -106,16 +101,17 @@ public sealed class FinalScene : Component
 
     // The scene's bite counter is its eating controller, whichever level it belongs to: a finishing scene
     // has exactly one.
-    private static void CountBite(Engine engine)
+    private void CountBite(Engine engine)
     {
         var controller = engine.FindComponent<EatingController>();
         if (controller == null)
         {
-            engine.Log.Error($"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no eating controller to count bites on.");
+            SceneCalls.ReportOnce(this, engine, "(eating controller)",
+                $"FinalScene: scene '{engine.Scenes.ActiveSceneName}' has no eating controller to count bites on.");
             return;
         }
         controller.count++;
-        engine.Log.Info(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        engine.Log.Debug(controller.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 
@@ -169,22 +165,50 @@ public abstract class EatingController : Component
     {
         if (main_helper || count != BitesToFinish) return;
         main_helper = true;
-        Effect("ConfettiDirectionalRomantic (1)")?.Play();
-        Effect("ConfettiDirectionalRomantic")?.Play();
+        this.PlayEffect("ConfettiDirectionalRomantic (1)");
+        this.PlayEffect("ConfettiDirectionalRomantic");
         PlayWinSound();
         foreach (var button in _finishButtons)
         {
-            if (Sprite(button) is { } r) r.Enabled = true;
-            if (Button(button) is { } b) b.Enabled = true;
+            this.Show(button);
+            this.Button(button, true);
+        }
+        EatUpTheRest();
+    }
+
+    // What the ten bites missed: the treat's sprites (those the bite masks hide) still showing.
+    private readonly List<SpriteRenderer> _eatenUp = new();
+
+    /// <summary>
+    /// Ten bites finish the treat, wherever they landed: what they missed goes too, so no crumb of it is left
+    /// floating over the plate or the case. Re-eat brings it back.
+    /// </summary>
+    private void EatUpTheRest()
+    {
+        var group = this.Part<SpriteMask>("DepthMask_E")?.Group;
+        if (group == null) return;
+        foreach (var o in Engine.Objects)
+        {
+            if (!o.IsAlive || o.GetComponent<SpriteRenderer>() is not { IsVisible: true } r || r.MaskGroup != group) continue;
+            r.Enabled = false;
+            _eatenUp.Add(r);
         }
     }
 
-    /// <summary>The re-eat button: no bites, the re-eat sound, and every bite mark goes.</summary>
+    private void ServeTheTreatAgain()
+    {
+        foreach (var r in _eatenUp)
+            if (r.IsAlive) r.Enabled = true;
+        _eatenUp.Clear();
+    }
+
+    /// <summary>The re-eat button: no bites, the re-eat sound, the treat whole again, and every bite mark goes.</summary>
     public void re_eat()
     {
         count = 0;
         main_helper = false;
-        Sound(_reEatSound)?.Play();
+        ServeTheTreatAgain();
+        this.PlaySound(_reEatSound);
         var container = this.Obj("Depthmask_Container");
         if (container == null) return;
         // Removals take effect at the end of the frame, so the walk by index sees every mark. A template kept
@@ -222,17 +246,45 @@ public abstract class EatingController : Component
         if (hint != null) hint.Enabled = false;
     }
 
-    /// <summary>A closing step: the named button sends <paramref name="message"/> to the controller when pressed.</summary>
-    protected void SendOnPress(string button, string message)
+    /// <summary>
+    /// A decoration button's click, as every finishing scene has one: the pressed button's picture names a
+    /// resource sprite in <paramref name="folder"/>, which goes on <paramref name="decoration"/> (shown); then
+    /// sparkles, a win jingle, and the next button "back" shows and takes presses. False when no button is
+    /// selected, and nothing changes.
+    /// </summary>
+    protected bool Decorate(string clickSound, string folder, string decoration)
     {
-        if (Button(button) is { } b) b.Message = message;
+        this.PlaySound(clickSound);
+        var picture = Engine.SelectedObject?.GetComponent<UiButton>()?.Picture;
+        if (picture == null)
+        {
+            Engine.Log.Warning($"{GetType().Name}: no decoration button is selected; the treat stays as it is.");
+            return false;
+        }
+        var sprite = folder + PictureName(picture);
+        var exists = Engine.Content.Sprites.Exists(sprite);
+        // A picture with no sprite of its name leaves the treat bare rather than showing a broken picture.
+        this.SetSprite(decoration, exists ? sprite : null);
+        if (!exists) Engine.Log.Warning($"{GetType().Name}: there is no decoration picture '{sprite}'.");
+        this.Show(decoration);
+
+        this.PlayEffect("Sparkles");
+        PlayWinSound();
+        this.Show("back");
+        this.Button("back", true);
+        return true;
     }
 
-    /// <summary>"win_sound" followed by a random 1 to 4.</summary>
-    protected void PlayWinSound() => Sound(SceneCalls.WinSoundName(Engine))?.Play();
+    /// <summary>The name of a picture without the folders it is kept in ("Fruits/kiwi" is "kiwi").</summary>
+    public static string PictureName(string picture)
+    {
+        var slash = picture.LastIndexOf('/');
+        return slash < 0 ? picture : picture[(slash + 1)..];
+    }
 
-    private SpriteRenderer? Sprite(string name) => this.SpriteOf(name);
-    private SpriteButton? Button(string name) => this.ButtonOf(name);
-    private AudioSource? Sound(string name) => this.Part<AudioSource>(name);
-    private ParticleSystem? Effect(string name) => this.Part<ParticleSystem>(name);
+    /// <summary>A closing step: the named button sends <paramref name="message"/> to the controller when pressed.</summary>
+    protected void SendOnPress(string button, string message) => this.SetPressMessage(button, message);
+
+    /// <summary>"win_sound" followed by a random 1 to 4.</summary>
+    protected void PlayWinSound() => SceneCalls.PlayWinSound(this);
 }

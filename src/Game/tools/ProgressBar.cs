@@ -1,3 +1,4 @@
+using System.Collections;
 using SugarLab.Platform;
 
 namespace SugarLab.Game;
@@ -25,4 +26,24 @@ public static class ProgressBar
 
     /// <summary>Slides the scene's bar mask to local X <paramref name="x"/>.</summary>
     public static Tween? MoveBar(this Component c, float x, float duration = 0.5f) => c.MoveLocalX(Mask, x, duration);
+
+    /// <summary>
+    /// The loading screens' bar animation, run inside their step sequence (<c>yield return this.RunBar(steps)</c>):
+    /// each step slides the mask to its stop and pauses before the next. Nested this way it adds no frame of its
+    /// own, so the screen's timings are exactly the sum of its steps.
+    /// </summary>
+    public static IEnumerator RunBar(this Component c, IReadOnlyList<BarStep> steps)
+    {
+        for (var i = 0; i < steps.Count; i++)
+        {
+            c.MoveBar(steps[i].X, steps[i].Move);
+            yield return Wait.Seconds(steps[i].Pause);
+        }
+    }
+
+    /// <summary>The loading screens' title, pulsing for as long as the screen stays.</summary>
+    public static void PulseTitle(this Component c) => c.Scale("title", 1.2f, 1.2f, 1f)?.SetLoops(-1, LoopType.Yoyo);
 }
+
+/// <summary>One move of a loading bar: to the stop <see cref="X"/> over <see cref="Move"/> seconds, then a pause.</summary>
+public readonly record struct BarStep(float X, float Move, float Pause);

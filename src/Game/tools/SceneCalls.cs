@@ -22,10 +22,16 @@ public static class SceneCalls
     private static readonly ConditionalWeakTable<Component, HashSet<string>> Reported = new();
 
     /// <summary>The named object, or null (logged once) when the scene has none.</summary>
-    public static GameObject? Obj(this Component c, string name)
+    public static GameObject? Obj(this Component c, string name) => c.ObjIn(c.Engine, name);
+
+    /// <summary>
+    /// The named object of <paramref name="engine"/>'s scene, for a component that lives on no object of its own
+    /// (a bite-maker made in code); the same policy, reported against <paramref name="c"/>.
+    /// </summary>
+    public static GameObject? ObjIn(this Component c, Engine engine, string name)
     {
-        var o = c.Engine.Find(name);
-        if (o == null) ReportMissing(c, name, "object");
+        var o = engine.Find(name);
+        if (o == null) ReportMissing(c, engine, name, "object");
         return o;
     }
 
@@ -33,12 +39,15 @@ public static class SceneCalls
     public static Transform? T(this Component c, string name) => c.Obj(name)?.Transform;
 
     /// <summary>The named object's component of type <typeparamref name="TPart"/>, or null (logged once).</summary>
-    public static TPart? Part<TPart>(this Component c, string name) where TPart : class
+    public static TPart? Part<TPart>(this Component c, string name) where TPart : class => c.PartIn<TPart>(c.Engine, name);
+
+    /// <summary>As <see cref="Part{TPart}"/>, in <paramref name="engine"/>'s scene (see <see cref="ObjIn"/>).</summary>
+    public static TPart? PartIn<TPart>(this Component c, Engine engine, string name) where TPart : class
     {
-        var o = c.Engine.Find(name);
-        if (o == null) { ReportMissing(c, name, "object"); return null; }
+        var o = engine.Find(name);
+        if (o == null) { ReportMissing(c, engine, name, "object"); return null; }
         var part = o.GetComponent<TPart>();
-        if (part == null) ReportMissing(c, name, KindOf(typeof(TPart)));
+        if (part == null) ReportMissing(c, engine, name, KindOf(typeof(TPart)));
         return part;
     }
 
@@ -146,11 +155,21 @@ public static class SceneCalls
     // ---- the missing-part policy ---------------------------------------------------------------------------
 
     /// <summary>Logs, once per component and name, that the scene lacks a part the recipe asked for.</summary>
-    public static void ReportMissing(Component c, string name, string what)
+    public static void ReportMissing(Component c, string name, string what) => ReportMissing(c, c.Engine, name, what);
+
+    /// <summary>As <see cref="ReportMissing(Component, string, string)"/>, in <paramref name="engine"/>'s scene.</summary>
+    public static void ReportMissing(Component c, Engine engine, string name, string what) =>
+        ReportOnce(c, engine, what + "\n" + name,
+            $"{c.GetType().Name}: scene '{engine.Scenes.ActiveSceneName}' has no {what} '{name}'; that step is skipped.");
+
+    /// <summary>
+    /// Logs a content error once per component and <paramref name="key"/>: the policy above for the few problems
+    /// that are not a missing named part (a controller's counter, a resource sprite, a tool without a picture).
+    /// </summary>
+    public static void ReportOnce(Component c, Engine engine, string key, string message)
     {
         var seen = Reported.GetOrCreateValue(c);
-        if (!seen.Add(what + "\n" + name)) return;
-        c.Engine.Log.Error($"{c.GetType().Name}: scene '{c.Engine.Scenes.ActiveSceneName}' has no {what} '{name}'; that step is skipped.");
+        if (seen.Add(key)) engine.Log.Error(message);
     }
 
     private static string KindOf(Type t) =>

@@ -22,12 +22,12 @@ public sealed class pan1 : DragTool
         var p = Transform.Position;
         if (p.X > 3.74f)
         {
-            Engine.Log.Info("greater");
+            Engine.Log.Debug("greater");
             Transform.Position = p = new Vector3(3.74f, p.Y, 0f);
         }
         if (p.X < 0.33f)
         {
-            Engine.Log.Info("less");
+            Engine.Log.Debug("less");
             Transform.Position = new Vector3(0.33f, p.Y, 0f);
         }
     }
@@ -37,7 +37,7 @@ public sealed class pan1 : DragTool
         ShowCursorAndRaiseUp();
         if (Name == "dryer")
         {
-            Engine.Log.Info("Dryersound");
+            Engine.Log.Debug("Dryersound");
             Run(ToolEffect.Stop("dryer_sound"));
         }
         ReturnToPressPosition();

@@ -92,6 +92,7 @@ public sealed class ParticleLibrary
         try
         {
             var preset = ConfigReader.Read<ParticlePreset>(path);
+            if (preset.FirstUnusableValue() is { } bad) throw new ContentException($"particle preset '{path}': {bad} cannot be used");
             preset.Name = n;
             return preset;
         }
@@ -117,18 +118,27 @@ public static class ConfigReader
         return Parse<T>(text, path);
     }
 
+    /// <summary>Deeper nesting than any configuration needs; refused before the tree is built, so it never reaches the stack's limit.</summary>
+    public const int MaxDepth = YamlGuard.MaxDepth;
+
+    /// <summary>Reads YAML text into a record. Every way the text can be wrong ends in a <see cref="ContentException"/> saying where.</summary>
     public static T Parse<T>(string yaml, string where) where T : new()
     {
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(yaml));
+            var stream = YamlGuard.Load(yaml);
             if (stream.Documents.Count == 0) return new T();
             return (T)ValueBinder.Convert(stream.Documents[0].RootNode, typeof(T), $"'{where}'")!;
         }
         catch (YamlDotNet.Core.YamlException e)
         {
             throw new ContentException($"'{where}': not valid YAML at line {e.Start.Line}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException and not OutOfMemoryException)
+        {
+            // The YAML library and the binder have faults of their own for some broken texts (an event of the wrong
+            // kind, an alias in an odd place): still the file's fault, and told as such.
+            throw new ContentException($"'{where}': not readable as configuration ({e.GetType().Name}: {e.Message})", e);
         }
     }
 }

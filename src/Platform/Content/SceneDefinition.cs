@@ -84,8 +84,7 @@ public sealed class SceneDefinition
         YamlMappingNode root;
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(yaml));
+            var stream = YamlGuard.Load(yaml);
             root = stream.Documents.Count == 0 ? new YamlMappingNode()
                 : stream.Documents[0].RootNode as YamlMappingNode ?? throw new ContentException($"{file}: the file must be a mapping with 'objects'");
         }

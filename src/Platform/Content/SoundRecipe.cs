@@ -64,6 +64,7 @@ internal sealed class SoundRecipe
         RecipeFile? file;
         try
         {
+            YamlGuard.CheckDepth(yamlText);
             file = Yaml.Deserialize<RecipeFile?>(yamlText);
         }
         catch (YamlException e)

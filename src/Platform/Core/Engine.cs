@@ -70,6 +70,58 @@ public sealed class Engine
     /// <summary>Raised after a scene has loaded and awakened, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// Raised by <see cref="RequestBack"/> when nothing over the scene took the request: the game decides where
+    /// back leads from the scene that shows.
+    /// </summary>
+    public event Action? BackRequested;
+
+    /// <summary>Raised once, by <see cref="Shutdown"/>, before the application closes: write what must be kept.</summary>
+    public event Action? ShuttingDown;
+
+    private bool _shutDown;
+
+    /// <summary>
+    /// The player asks to go back (the Escape key; a phone's back button). Something over the scene that holds
+    /// the pointer (an advertisement card) takes it first: a tap on its close button once that shows, and nothing
+    /// while it does not, so back never slips past a card into the scene. Otherwise <see cref="BackRequested"/>.
+    /// Call it between frames, from the game thread.
+    /// </summary>
+    public void RequestBack()
+    {
+        if (Overlays.TakeBack()) return;
+        try
+        {
+            BackRequested?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Going back failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// The application is closing (whatever closes it): raises <see cref="ShuttingDown"/> the first time, and
+    /// does nothing after. A handler that throws is logged and the others still run.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        if (ShuttingDown == null) return;
+        foreach (var handler in ShuttingDown.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Saving on shutdown failed: {e}");
+            }
+        }
+    }
+
     internal int NextObjectId() => ++_nextObjectId;
 
     // ---- the frame ------------------------------------------------------------------------------

@@ -18,6 +18,13 @@ public interface IPointerCapture
 {
     /// <summary>True while it takes the pointer.</summary>
     bool IsCapturing { get; }
+
+    /// <summary>Whether its close button shows (and so takes a tap); false for one that cannot be closed by a tap.</summary>
+    bool CloseButtonShown => false;
+
+    /// <summary>Where its close button is, in virtual screen pixels (origin bottom left); meaningful while it shows.</summary>
+    ScreenRect CloseButtonRect => default;
+
     void HandlePointer(Vector2 screen, bool down, bool wasDown);
 }
 
@@ -75,9 +82,8 @@ public sealed class PointerInput
         var wasDown = _wasDown;
         _wasDown = down;
 
-        foreach (var capture in _engine.Overlays.Captures)
+        if (_engine.Overlays.PointerHolder is { } capture)
         {
-            if (!capture.IsCapturing) continue;
             PressedObject = null;
             capture.HandlePointer(Position, down, wasDown);
             return;

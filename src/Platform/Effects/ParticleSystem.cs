@@ -36,6 +36,29 @@ public sealed class ParticlePreset
     public Vector2 RotationSpeed { get; set; }
     /// <summary>Velocity lost per second (0 = none, 1 = all).</summary>
     public float Drag { get; set; }
+
+    /// <summary>The most particles one system keeps alive: far above any effect's need, far below a memory problem.</summary>
+    public const int ParticleLimit = 4096;
+
+    /// <summary>
+    /// The name of the first value that no effect can use (a count out of range, a time that is not a positive
+    /// finite number, a value that is not a number), or null when every value is usable.
+    /// </summary>
+    public string? FirstUnusableValue()
+    {
+        if (MaxParticles is < 1 or > ParticleLimit) return $"maxParticles {MaxParticles} (1 to {ParticleLimit})";
+        if (Burst < 0 || Burst > MaxParticles) return $"burst {Burst} (0 to maxParticles)";
+        if (!(Duration > 0) || !float.IsFinite(Duration)) return $"duration {Duration}";
+        if (!(Rate >= 0) || !float.IsFinite(Rate)) return $"rate {Rate}";
+        if (!Finite(Lifetime) || Lifetime.X < 0 || Lifetime.Y < 0) return $"lifetime {Lifetime}";
+        foreach (var (name, v) in new[] { ("speed", Speed), ("gravity", Gravity), ("size", Size), ("shape", Shape), ("rotationSpeed", RotationSpeed) })
+            if (!Finite(v)) return $"{name} {v}";
+        foreach (var (name, v) in new[] { ("direction", Direction), ("spread", Spread), ("endSize", EndSize), ("endAlpha", EndAlpha), ("drag", Drag) })
+            if (!float.IsFinite(v)) return $"{name} {v}";
+        return null;
+    }
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 }
 
 /// <summary>One live particle, in world space.</summary>
@@ -137,10 +160,13 @@ public sealed class ParticleSystem : Renderer
         {
             _cycleTime += dt;
             _emitClock += dt * p.Rate * RateScale;
-            while (_emitClock >= 1f)
+            // Never more than the buffer can take in one frame: a huge rate (or scale) fills it and the rest is
+            // dropped, instead of counting the clock down one particle at a time for ever.
+            if (_emitClock >= 1f)
             {
-                _emitClock -= 1f;
-                Emit();
+                var due = (int)Math.Min(_emitClock, _buffer.Length - _count + 1f);
+                _emitClock = float.IsFinite(_emitClock) ? _emitClock - MathF.Floor(_emitClock) : 0f;
+                for (var i = 0; i < due; i++) Emit();
             }
             if (_cycleTime >= p.Duration)
             {

@@ -53,14 +53,17 @@ public sealed class RenderRegistry
     /// <summary>The sorting order an object is pressed by: its renderer's, or 0.</summary>
     public static int PressOrder(GameObject obj) => obj.GetComponent<Renderer>()?.SortingOrder ?? 0;
 
-    /// <summary>The top-most object whose enabled box collider holds the world point (highest sorting order, then latest).</summary>
+    /// <summary>
+    /// The top-most object whose enabled box collider holds the world point (highest sorting order, then latest),
+    /// leaving out the colliders that <see cref="TakesPresses"/> passes over.
+    /// </summary>
     public GameObject? HitTest(Vector3 world)
     {
         GameObject? best = null;
         var bestOrder = int.MinValue;
         foreach (var col in _colliders)
         {
-            if (!col.IsActiveAndEnabled || !col.Contains(world)) continue;
+            if (!col.IsActiveAndEnabled || !col.Contains(world) || !TakesPresses(col.GameObject)) continue;
             var obj = col.GameObject;
             var order = PressOrder(obj);
             if (best == null || order > bestOrder || (order == bestOrder && obj.Id > best.Id))
@@ -70,6 +73,44 @@ public sealed class RenderRegistry
             }
         }
         return best;
+    }
+
+    private readonly List<IPointerHandler> _handlers = new();
+
+    /// <summary>
+    /// Whether an object with a live collider under the pointer takes the press. One kind does not: a button that is
+    /// both hidden (its sprite renderer off) and switched off, with nothing else on it that wants the pointer. Scenes
+    /// keep their later buttons in place, hidden and off, until their turn ("reset", "back" at the end of a level), and
+    /// such a button would otherwise swallow every press over the fruit or the treat beneath it, though the child
+    /// sees nothing there and the button would do nothing. Every other collider takes its presses as before: a
+    /// shown button, even one that is off (it is in sight, and a tap on it should not fall through to what lies
+    /// behind); a hidden button that is on (an invisible hot spot); a tool's own collider, whatever it shows; the
+    /// eating background and any other object whose pointer handler is live; and colliders with no button at all.
+    /// </summary>
+    private bool TakesPresses(GameObject obj)
+    {
+        var sprite = obj.GetComponent<SpriteRenderer>();
+        if (sprite == null || sprite.Enabled) return true;
+        _handlers.Clear();
+        obj.GetComponents(_handlers);
+        var anyButton = false;
+        var live = false;
+        foreach (var h in _handlers)
+        {
+            switch (h)
+            {
+                case SpriteButton b when !b.Enabled:
+                case UiButton u when !u.Enabled || !u.Interactable:
+                    anyButton = true;
+                    continue;
+                case Component c when !c.Enabled || !c.IsAlive || c.IsBeingRemoved:
+                    continue;
+            }
+            live = true;
+            break;
+        }
+        _handlers.Clear();
+        return live || !anyButton;
     }
 
     internal bool ColliderContains(GameObject obj, Vector3 world)

@@ -252,9 +252,11 @@ public sealed class Log
     }
 }
 
-/// <summary>Writes lines to standard output.</summary>
+/// <summary>Writes lines to standard output: coloured on a terminal, plain when the output goes to a file or a pipe.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly bool _colour = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+
     public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> text)
@@ -263,12 +265,18 @@ public sealed class ConsoleLogSink : ILogSink
         o.Write('[');
         o.Write(LevelNames.Of(level));
         o.Write("] ");
-        o.Write(text);
+        // Only a line with mark-up (the mediation's coloured ones) becomes a string on its way out.
+        if (text.IndexOf('<') >= 0)
+        {
+            var line = text.ToString();
+            o.Write(_colour ? LogMarkup.ToAnsi(line) : LogMarkup.ToPlain(line));
+        }
+        else o.Write(text);
         o.WriteLine();
     }
 }
 
-/// <summary>Appends lines to a file in the data folder.</summary>
+/// <summary>Writes lines, plain, to a file in the data folder (the previous run's log is kept beside it as ".1").</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -276,6 +284,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // The last run's log is what a parent reads after something went wrong: keep it one run longer.
+        if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
         {
             AutoFlush = true,
@@ -293,7 +303,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer.Write(" [");
         _writer.Write(LevelNames.Of(level));
         _writer.Write("] ");
-        _writer.Write(text);
+        if (text.IndexOf('<') >= 0) _writer.Write(LogMarkup.ToPlain(text.ToString()));
+        else _writer.Write(text);
         _writer.WriteLine();
     }
 

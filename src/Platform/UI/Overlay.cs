@@ -36,7 +36,137 @@ public sealed class OverlayLayer
         _panels.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>
+    /// What holds the pointer now: the first capture that is capturing (the one the pointer goes to), or null when
+    /// the pointer reaches the scene. The window and the scripted player ask this instead of knowing what is shown.
+    /// </summary>
+    public IPointerCapture? PointerHolder
+    {
+        get
+        {
+            foreach (var capture in _captures)
+                if (capture.IsCapturing) return capture;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Back (Escape, a phone's back button) for what holds the pointer: a tap on its close button when that shows,
+    /// through the same call a real tap makes. True when something holds the pointer, closed or not, so that back
+    /// goes no further; false when the pointer reaches the scene.
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (PointerHolder is not { } holder) return false;
+        if (holder.CloseButtonShown)
+        {
+            var r = holder.CloseButtonRect;
+            var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            holder.HandlePointer(centre, true, false);
+            holder.HandlePointer(centre, false, true);
+        }
+        return true;
+    }
+
     public void Remove(OverlayPanel panel) => _panels.Remove(panel);
     public void AddCapture(IPointerCapture capture) { if (!_captures.Contains(capture)) _captures.Add(capture); }
+
+    /// <summary>Adds a capture ahead of the others, so that it holds the pointer before anything already shown.</summary>
+    public void AddCaptureOnTop(IPointerCapture capture)
+    {
+        _captures.Remove(capture);
+        _captures.Insert(0, capture);
+    }
     public void RemoveCapture(IPointerCapture capture) => _captures.Remove(capture);
+}
+
+/// <summary>
+/// Says on screen that a web page could not be opened (no browser, or the desktop's opener gave up), so that a
+/// parent sees why a button did nothing. The failure is learnt off the game thread; <see cref="Update"/>, on the
+/// game thread, picks it up from the opener. The notice takes the pointer while it shows: a tap anywhere closes it
+/// (the tap goes no further), so does back (Escape), and it goes by itself after <see cref="Seconds"/>.
+/// </summary>
+public sealed class LinkNotice : IPointerCapture
+{
+    /// <summary>How long the notice stays when nobody closes it, in seconds of game time.</summary>
+    public const float Seconds = 10f;
+
+    /// <summary>Addresses longer than this are cut, so the line stays on the screen and readable.</summary>
+    public const int MaxAddressLength = 90;
+
+    private readonly OverlayLayer _layer;
+    private readonly Services.IUrlOpener _opener;
+    private readonly OverlayPanel _backdrop;
+    private readonly OverlayPanel _card;
+    private readonly OverlayPanel _title;
+    private readonly OverlayPanel _address;
+    private readonly OverlayPanel _hint;
+    private float _left;
+    private bool _pressed;
+
+    public LinkNotice(OverlayLayer layer, Services.IUrlOpener opener)
+    {
+        _layer = layer;
+        _opener = opener;
+        var clear = new ColorF(0, 0, 0, 0);
+        var ink = new ColorF(0.33f, 0.13f, 0.2f, 1f);
+        _backdrop = new OverlayPanel { Rect = new ScreenRect(0, 0, Camera.VirtualWidth, Camera.VirtualHeight), Fill = new ColorF(0.16f, 0.12f, 0.22f, 0.55f), CornerRadius = 0, Order = 2000 };
+        _card = new OverlayPanel { Rect = new ScreenRect(140, 215, 1000, 290), Fill = new ColorF(1f, 0.957f, 0.878f, 1f), CornerRadius = 28, Order = 2001 };
+        _title = new OverlayPanel { Rect = new ScreenRect(140, 395, 1000, 70), Fill = clear, TextColor = ink, TextSize = 40, Text = "This page could not be opened here:", Order = 2002 };
+        _address = new OverlayPanel { Rect = new ScreenRect(140, 320, 1000, 60), Fill = clear, TextColor = new ColorF(0.878f, 0.271f, 0.482f, 1f), TextSize = 30, Order = 2002 };
+        _hint = new OverlayPanel { Rect = new ScreenRect(140, 240, 1000, 50), Fill = clear, TextColor = new ColorF(0.45f, 0.36f, 0.42f, 1f), TextSize = 24, Text = "Tap to close", Order = 2002 };
+    }
+
+    /// <summary>True while the notice shows.</summary>
+    public bool Showing { get; private set; }
+
+    /// <summary>The address shown (cut when long), or "" while nothing shows.</summary>
+    public string Address => Showing ? _address.Text : "";
+
+    /// <summary>The notice's card, in virtual screen pixels.</summary>
+    public ScreenRect Rect => _card.Rect;
+
+    public bool IsCapturing => Showing;
+    public bool CloseButtonShown => Showing;
+    public ScreenRect CloseButtonRect => _card.Rect;
+
+    /// <summary>Once a frame, on the game thread, before the engine's tick: shows a new failure, counts down.</summary>
+    public void Update(float dt)
+    {
+        while (_opener.TryTakeFailure(out var url)) Show(url);
+        if (!Showing) return;
+        _left -= dt;
+        if (_left <= 0f) Close();
+    }
+
+    /// <summary>Shows the notice for an address (a second failure replaces the first and starts the time again).</summary>
+    public void Show(string url)
+    {
+        _address.Text = url.Length > MaxAddressLength ? url[..(MaxAddressLength - 1)] + "\u2026" : url;
+        // A long address gets smaller letters to stay on the card (a bold letter is about half its height wide).
+        _address.TextSize = Math.Clamp(940f / (0.55f * Math.Max(1, _address.Text.Length)), 18f, 30f);
+        _left = Seconds;
+        _pressed = false;
+        if (Showing) return;
+        Showing = true;
+        foreach (var panel in Panels()) _layer.Add(panel);
+        _layer.AddCaptureOnTop(this);
+    }
+
+    public void Close()
+    {
+        if (!Showing) return;
+        Showing = false;
+        foreach (var panel in Panels()) _layer.Remove(panel);
+        _layer.RemoveCapture(this);
+    }
+
+    // A press that began before the notice came (a drag under way) does not close it on its release.
+    public void HandlePointer(System.Numerics.Vector2 screen, bool down, bool wasDown)
+    {
+        if (down && !wasDown) _pressed = true;
+        else if (!down && wasDown && _pressed) Close();
+    }
+
+    private OverlayPanel[] Panels() => new[] { _backdrop, _card, _title, _address, _hint };
 }

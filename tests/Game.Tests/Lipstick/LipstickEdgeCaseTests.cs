@@ -22,6 +22,26 @@ public class LipstickEdgeCaseTests
     }
 
     [Fact]
+    public void The_jug_caught_while_it_slides_in_stays_on_the_table_when_let_go()
+    {
+        using var h = GameHarness.Create();
+        h.Load("SampleScene");
+        h.StepSeconds(0.1f);
+        var caught = h.Obj("Water_Jug").Transform.Position;
+        Assert.True(caught.X < -8f, "the jug is still coming in over the table's edge");
+
+        // A child grabs at the part already in sight, waves it about for a second and lets go.
+        h.Press(caught with { X = caught.X + 0.4f, Z = 0f });
+        h.DragTo(new Vector3(-4f, 2f, 0f), frames: 60);
+        h.Release();
+        h.StepSeconds(0.6f);
+
+        Assert.True(h.Draggable("Water_Jug"));
+        Assert.Equal(new Vector3(-2.13f, -1.28f, 0f), h.Obj("Water_Jug").Transform.LocalPosition);
+        Assert.True(h.Engine.Camera.IsVisible(h.Obj("Water_Jug").Transform.Position), "it rests where a child can reach it");
+    }
+
+    [Fact]
     public void Only_sideways_spoon_moves_count_and_never_more_than_one_stroke_a_frame()
     {
         var (h, makeUp) = Stirring();
@@ -89,6 +109,40 @@ public class LipstickEdgeCaseTests
         Assert.True(h.Played("Next_btn"));
         h.StepSeconds(0.6f);
         Assert.Equal("Scene_2", h.Scene);
+    }
+
+    /// <summary>
+    /// Put down the way a child puts it: the bowl with its middle on the tube's mouth, the lipstick with its middle on
+    /// the top of its case. Both land in their drop areas because the art lies where the areas are.
+    /// </summary>
+    [Fact]
+    public void The_bowl_put_on_the_tube_pours_and_the_lipstick_put_on_its_case_goes_in()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Scene_2");
+        h.StepSeconds(1f);
+        var tube = h.Get<SpriteRenderer>("test-tube-front").Bounds;
+        PutDown(h, "bowl-pour", new Vector3(tube.Center.X, tube.Max.Y - 0.15f, 0));
+        Assert.True(h.Logged("hhh"), "the bowl on the tube pours");
+
+        var player = new ScriptedPlayer();
+        h.PlayUntil(player, () => ScriptedPlayer.InPlay(h.Engine, "lipstick") != null, 90f, "the lipstick is ready for its case");
+        h.Engine.Input.SetPointerWorld(Vector3.Zero, false);
+        h.Step();
+        var caseTop = h.Get<SpriteRenderer>("lipstick-case").Bounds;
+        PutDown(h, "lipstick", new Vector3(caseTop.Center.X, caseTop.Max.Y - 0.15f, 0));
+        h.StepSeconds(1f);
+        Assert.True(h.Shows("back"), "the cased lipstick brings the next button");
+    }
+
+    /// <summary>Drags the named tool so that its position ends on <paramref name="at"/>, and lets go.</summary>
+    private static void PutDown(Harness h, string tool, Vector3 at)
+    {
+        var grab = h.CentreOf(tool);
+        var pivot = h.Obj(tool).Transform.Position with { Z = 0 };
+        h.Press(grab);
+        h.DragTo(at + (grab - pivot), 30);
+        h.Release();
     }
 
     [Fact]

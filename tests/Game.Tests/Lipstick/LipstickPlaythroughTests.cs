@@ -105,6 +105,7 @@ public class LipstickPlaythroughTests
         AssertNear(0.025705f, h.MaskX());
         Assert.True(h.Obj("dryer").Transform.Position.Y > 5.5f, "the dryer has left over the top");
         Assert.True(h.Shows("hand") && h.Shows("up-down-arrow"));
+        Assert.True(MathF.Abs(h.Obj("up-down-arrow").Transform.EulerAngles.Z - 90f) < 0.5f, "the arrow points sideways, the way the tube is shaken");
 
         h.PlayUntil(player, () => h.Shows("lipstick"), 60f, "the lipstick slides out");
         Assert.False(h.Shows("jelly-in-test-tube"));
@@ -155,7 +156,8 @@ public class LipstickPlaythroughTests
         Assert.Equal("SwitchtoCottonCandy", GameManager.Instance.SceneChangeto);
         h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 2 is asked for");
         Assert.Equal(new[] { 2, 3 }, Interstitials(h));
-        h.PlayUntil(player, () => requested.Contains("cotton_candy") || h.Logged("Scene 'cotton_candy'"), 2f, "the cotton candy is asked for");
+        // Until level 2 is built, the loading screen sends the child to the level selection instead.
+        h.PlayUntil(player, () => requested.Contains("cotton_candy") || requested.Contains("Selection_Scene"), 2f, "the cotton candy (or, while it is not built, the level selection) is asked for");
         Assert.Equal(1, player.LevelsLeft);
     }
 }

@@ -82,15 +82,47 @@ public class RoutingTests : IClassFixture<RoutingFixture>
     [InlineData("")]
     [InlineData(null)]
     [InlineData("Nowhere")]
-    public void A_key_outside_the_table_loads_nothing_and_the_title_keeps_pulsing(string? key)
+    public void A_key_outside_the_table_is_logged_and_leads_to_the_level_selection_without_an_advertisement(string? key)
     {
         Assert.Null(Game.Routing.Find(key));
         using var h = _fixture.Start(key);
+        var requestedAt = LoadTime(h);
         h.StepSeconds(8f);
-        Assert.Equal(new[] { "Loading" }, h.ScenesLoaded);
+        Assert.Equal(new[] { "Loading", "Selection_Scene" }, h.ScenesLoaded);
+        Assert.Equal(4.3, requestedAt(), 0.05);
         Assert.Empty(Interstitials());
-        Assert.True(h.Engine.Tweens.IsTweening(h.Obj("title").Transform));
+        Assert.True(h.Logged($"Loading: no route for key '{key ?? "(null)"}'."));
         Assert.Empty(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)] // a level still to come: not in the build list
+    [InlineData(true)]  // listed, but its scene file is missing
+    public void A_key_whose_scene_is_not_in_the_build_is_logged_and_leads_to_the_level_selection_after_its_advertisement(bool listed)
+    {
+        using var content = new FixtureContent();
+        content.BuildList(listed ? new[] { "Loading", "Selection_Scene", "cotton_candy" } : new[] { "Loading", "Selection_Scene" })
+            .Sprite("box").Scene("Loading", RoutingFixture.LoadingScene).Scene("Selection_Scene", "objects:\n  - name: marker\n");
+        using var h = GameHarness.Create(content.Root);
+        GameManager.Instance.SceneChangeto = "SwitchtoCottonCandy";
+        h.Load("Loading");
+        var requestedAt = LoadTime(h);
+        h.StepSeconds(8f);
+        Assert.Equal(new[] { "Loading", "Selection_Scene" }, h.ScenesLoaded);
+        Assert.Equal(4.3, requestedAt(), 0.05);
+        Assert.Equal(new[] { 3 }, Interstitials().Select(r => r.SceneIndex)); // the key was known: its advertisement as ever
+        Assert.True(h.Logged("Loading: the scene 'cotton_candy' of key 'SwitchtoCottonCandy' is not in the build."));
+        Assert.Empty(h.Errors);
+    }
+
+    /// <summary>Watches for the scene load the loading screen asks for; reads its time after the scene's first frame.</summary>
+    private static Func<double> LoadTime(Harness h)
+    {
+        var requestedAt = -1.0;
+        h.Engine.Scenes.LoadRequested += _ => requestedAt = h.Time;
+        h.Step();
+        var start = h.Time;
+        return () => requestedAt - start;
     }
 
     [Fact]

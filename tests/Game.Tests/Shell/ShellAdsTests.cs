@@ -1,6 +1,6 @@
 using System.Numerics;
+using SugarLab.AdNetworks;
 using SugarLab.Platform;
-using SugarLab.Platform.Ads;
 using SugarLab.Platform.Services;
 using SugarLab.Testing;
 using VantorStudio;
@@ -9,7 +9,11 @@ namespace SugarLab.Game.Tests.Shell;
 
 public static class AdSteps
 {
-    public static AdScreen AdScreen(this Harness h) => AdSimulation.For(h.Engine).Screen;
+    /// <summary>The simulated networks the game's set-up made for this harness's engine.</summary>
+    public static AdSimulation AdNetworks(this Harness h) =>
+        SingletonHost.AdNetworks is { } n && n.Engine == h.Engine ? n : throw new InvalidOperationException("the game's set-up made no ad networks for this engine");
+
+    public static AdScreen AdScreen(this Harness h) => h.AdNetworks().Screen;
 
     public static VantorAds Facade(this Harness h) => PersistentSingleton<VantorAds>.Instance;
 
@@ -27,7 +31,7 @@ public static class AdSteps
     public static void CloseAdCard(this Harness h)
     {
         if (h.AdScreen().Card is not { } card) return;
-        h.StepUntil(() => card.CloseButtonShown, SugarLab.Platform.Ads.AdScreen.MaxSecondsToClose + 1f, "the card's close button appears");
+        h.StepUntil(() => card.CloseButtonShown, SugarLab.AdNetworks.AdScreen.MaxSecondsToClose + 1f, "the card's close button appears");
         h.TapScreen(card.CloseButtonRect);
         Assert.Null(h.AdScreen().Card);
     }
@@ -200,12 +204,15 @@ public class DemoScreenTests
     [Theory]
     [InlineData("Selection_Scene", "Selection_Scene")]
     [InlineData("NoSuchScene", "MediationDemo")]
+    [InlineData("", "MediationDemo")]
     public void Load_scene_opens_the_scene_named_by_the_input_and_an_unknown_name_stays(string typed, string expected)
     {
         using var h = Open();
-        Type(h, typed);
+        if (typed.Length > 0) Type(h, typed);
         h.Tap("LoadScene-Btn");
         h.Step(2);
         Assert.Equal(expected, h.Scene);
+        // A name with no scene is the developer's typing slip: a warning, not an error.
+        Assert.Empty(h.Errors);
     }
 }

@@ -5,11 +5,52 @@ using SugarLab.Testing;
 namespace SugarLab.Game.Tests.Tools;
 
 /// <summary>
-/// Every row of <see cref="Drag"/>'s drag rule table, run from the table's own data: drop rows fire once just
-/// inside their area and never on its bounds; confinement rows clamp in their order, z = 0 only on a clamp.
+/// Every row of <see cref="Drag"/>'s drag rule table against the areas the recipe gives, typed here on their own:
+/// drop rows fire once just inside their area and never on its bounds; confinement rows clamp in their order,
+/// z = 0 only on a clamp. A row whose numbers differ from these is caught moving the tool, not by reading itself.
 /// </summary>
 public class DragRuleTableTests
 {
+    /// <summary>Each row's area (lowX, highX, lowY, highY) or, for a target-bounds row, its target.</summary>
+    private static readonly Dictionary<int, (Area Area, string? Target)> Expected = new()
+    {
+        [1] = (new(-0.77f, 2.95f, -2.38f, -0.84f), null),
+        [2] = (new(-2.53f, 2.57f, -3.76f, -0.56f), null),
+        [3] = (new(-0.45f, 0.19f, 0.11f, 0.77f), null),
+        [4] = (new(-0.76f, 0.79f, 0.52f, 0.85f), null),
+        [5] = (new(-0.23f, 1.36f, -0.35f, 0.16f), null),
+        [6] = (new(-1.46f, 0.73f, -1.48f, 0.03f), null),
+        [7] = (new(-1.46f, 0.73f, -1.48f, 0.03f), null),
+        [8] = (new(-2.02f, 0.52f, -1.27f, -0.31f), null),
+        [9] = (new(-1.07f, 1.26f, -0.93f, 0.37f), null),
+        [10] = (new(-1.91f, 2.08f, -1.23f, 0.03f), null),
+        [11] = (new(-2.23f, 1.32f, -0.04f, 2.63f), null),
+        [12] = (new(0.3f, 2.68f, -2.53f, 1.25f), null),
+        [13] = (new(-1.47f, 0.71f, -0.72f, 2.01f), null),
+        [14] = (new(-0.78f, 1.95f, -0.29f, 2.71f), null),
+        [15] = (new(-1.76f, 1.78f, -3.01f, 2.97f), null),
+        [16] = (new(-2.19f, 1.04f, -0.77f, 1.2f), null),
+        [17] = (new(-1.02f, 1.99f, -1.34f, -0.94f), null),
+        [18] = (new(-2.09f, -0.03f, -0.59f, -0.21f), null),
+        [19] = (new(-1.09f, 0.42f, -1.524f, -1.154f), null),
+        [20] = (new(-1.77f, 0.26f, -1.17f, -0.87f), null),
+        [21] = (new(-1.36f, 0.39f, -0.26f, 1.15f), null),
+        [22] = (new(-0.96f, 1.17f, 1.68f, 2.72f), null),
+        [23] = (new(-1.93f, 0.64f, 0.68f, 2.55f), null),
+        [24] = (new(-3.12f, -1.17f, 1.66f, 2.62f), null),
+        [25] = (new(-2.06f, 2.35f, -2.04f, -0.19f), null),
+        [26] = (new(-2.06f, 2.35f, -2.04f, -0.19f), null),
+        [27] = (new(-0.91f, 1.7f, -2.11f, -1.16f), null),
+        [28] = (default, "Candy1Panel"),
+        [29] = (default, "Candy2Panel"),
+        [30] = (default, "Candy3Panel"),
+        [31] = (default, "Candy4Panel"),
+        [32] = (default, "candy-1-in-palette"),
+        [33] = (default, "candy-2-in-palette"),
+        [34] = (default, "candy-3-in-palette"),
+        [35] = (default, "candy-4-in-palette"),
+    };
+
     private const float Just = 1e-3f;
 
     /// <summary>Where a tool waits before it is picked up: outside every area and target of the table.</summary>
@@ -34,6 +75,9 @@ public class DragRuleTableTests
     {
         Assert.Equal(Enumerable.Range(1, 35), DragRules.Table.Select(r => r.Number));
         Assert.Equal(35, DragRules.Table.Select(r => r.Name).Distinct(StringComparer.Ordinal).Count());
+        // The target-bounds rows name the targets the recipe gives; their areas are the targets' sprites.
+        foreach (var r in DragRules.Table)
+            Assert.True(Expected[r.Number].Target == r.Target, $"row {r.Number} drops on '{r.Target}', not '{Expected[r.Number].Target}'");
     }
 
     [Theory]
@@ -84,7 +128,7 @@ public class DragRuleTableTests
     {
         var rule = DragRules.Table.Single(r => r.Number == number);
         using var bench = new ToolBench();
-        var a = rule.Area;
+        var a = Expected[number].Area;
         var centre = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, -1f);
         var drag = bench.Tool<Drag>(name, centre);
         bench.NeedsOf(name);
@@ -140,11 +184,12 @@ public class DragRuleTableTests
         ToolBench.AssertNear(new Vector3(0f, 0f, -1f), other.Transform.Position);
     }
 
-    /// <summary>The row's area: its fixed rectangle, or the world bounds of its target's sprite.</summary>
-    internal static Area AreaOf(ToolBench bench, DragRule rule)
+    /// <summary>The row's expected area: the recipe's rectangle, or the world bounds of its target's sprite.</summary>
+    private static Area AreaOf(ToolBench bench, DragRule rule)
     {
-        if (rule.Target == null) return rule.Area;
-        var b = bench.H.Get<SpriteRenderer>(rule.Target).Bounds;
+        var (area, target) = Expected[rule.Number];
+        if (target == null) return area;
+        var b = bench.H.Get<SpriteRenderer>(target).Bounds;
         return new Area(b.Min.X, b.Max.X, b.Min.Y, b.Max.Y);
     }
 }

@@ -4,6 +4,8 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Tools;
 
+using SceneEnd = Fixtures.SceneEnd;
+
 /// <summary>The specialised drags: the dryers' fixed axes, and the areas that move on with the scene's progress.</summary>
 public class SpecialisedDragTests
 {
@@ -95,6 +97,14 @@ public class SpecialisedDragTests
         _ => (KnifeDrag.Cuts, "SceneEnd", "b"),
     };
 
+    /// <summary>A staged rule's area: its rectangle, or the world bounds of its target's sprite.</summary>
+    private static Area AreaOf(ToolBench bench, DragRule rule)
+    {
+        if (rule.Target == null) return rule.Area;
+        var b = bench.H.Get<SpriteRenderer>(rule.Target).Bounds;
+        return new Area(b.Min.X, b.Max.X, b.Min.Y, b.Max.Y);
+    }
+
     private static DragTool Attach(ToolBench bench, string member, string name, Vector3 at) => member switch
     {
         nameof(ForScoop) => bench.Tool<ForScoop>(name, at),
@@ -114,7 +124,7 @@ public class SpecialisedDragTests
         for (var i = 0; i < rows.Count; i++)
             if (rows[i].Target is { } well) bench.Sprite(well, new Vector3(-6f + 3f * i, 3f, 0f), "target");
         var tool = Attach(bench, member, rule.Name, Shelf);
-        var area = DragRuleTableTests.AreaOf(bench, rule);
+        var area = AreaOf(bench, rule);
         var inside = new Vector3(area.LowX + Just, area.LowY + Just, Shelf.Z);
         void SetCounter(int v) => IntMember.For(controller.GetType(), counter)!.Set!(controller, v);
 
@@ -122,7 +132,7 @@ public class SpecialisedDragTests
         // Any other stage (and a value with no stage) leaves this area dead, unless the point is in that stage's own area.
         foreach (var other in rows.Select(r => r.Number).Append(99).Where(n => n != stage))
         {
-            if (rows.FirstOrDefault(r => r.Number == other) is { } live && Contains(DragRuleTableTests.AreaOf(bench, live), inside)) continue;
+            if (rows.FirstOrDefault(r => r.Number == other) is { } live && Contains(AreaOf(bench, live), inside)) continue;
             SetCounter(other);
             bench.HoldAt(tool, inside.X, inside.Y);
             Assert.Empty(controller.Calls);

@@ -128,6 +128,25 @@ public class TapToEatTests
     }
 
     [Fact]
+    public void The_tenth_bite_eats_up_what_the_bites_missed_and_a_re_eat_serves_it_whole_again()
+    {
+        using var t = Table.Laid();
+        t.StartEating();
+        t.Bite(9);
+        t.H.Step(3);
+        Assert.True(t.Treat.IsVisible, "nine bites leave the rest of the treat");
+
+        t.Bite(1);
+        Assert.False(t.Treat.IsVisible, "nothing of the treat is left after ten bites");
+
+        t.Controller!.re_eat();
+        t.H.Step();
+        Assert.True(t.Treat.IsVisible);
+        t.Bite(10);
+        Assert.False(t.Treat.IsVisible);
+    }
+
+    [Fact]
     public void Ten_bites_celebrate_once_and_after_a_re_eat_ten_more_celebrate_again()
     {
         using var t = Table.Laid();

@@ -81,7 +81,8 @@ public sealed class ToolBench : IDisposable
     {
         foreach (var (name, components) in Drag.NeededNames(toolName).Objects)
         {
-            if (Engine.Find(name) != null) continue;
+            // The tool itself is made by Tool<T>, with its own sprite.
+            if (name == toolName || Engine.Find(name) != null) continue;
             if (components.Contains(typeof(AudioSource))) Sound(name);
             else Sprite(name, placeSprite?.Invoke(name) ?? new Vector3(-7, 4, 0));
         }

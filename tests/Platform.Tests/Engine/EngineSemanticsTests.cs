@@ -56,6 +56,48 @@ public class EngineSemanticsTests
         Assert.Contains($"low.seq.after@{frame + 1}", Journal.Entries);
     }
 
+    /// <summary>
+    /// A sequence started inside a frame (a hook, a pointer handler, another sequence) that waits 0 s or one frame
+    /// resumes on the next frame: a recipe's "wait 0 s (one frame)" must let a tween or a new tool settle first.
+    /// </summary>
+    [Theory]
+    [InlineData("start", "0s")]
+    [InlineData("start", "frame")]
+    [InlineData("update", "0s")]
+    [InlineData("update", "null")]
+    [InlineData("down", "0s")]
+    [InlineData("down", "frame")]
+    [InlineData("drag", "0s")]
+    [InlineData("up", "frame")]
+    [InlineData("sequence", "0s")]
+    [InlineData("sequence", "frame")]
+    public void A_sequence_started_within_a_frame_that_waits_0_s_or_a_frame_resumes_on_the_next_frame(string from, string waits)
+    {
+        var (content, h) = EngineFixture.Create($$"""
+            objects:
+              - name: starter
+                position: [0, 0]
+                sprite: box
+                collider: true
+                components:
+                  - type: WaitStarter
+                    from: {{from}}
+                    waits: {{waits}}
+            """);
+        using var _ = content; using var __ = h;
+        var starter = h.Get<WaitStarter>("starter");
+        h.Step();
+        if (from is "down" or "drag" or "up") h.Press(Vector3.Zero);
+        if (from == "drag") h.DragTo(new Vector3(0.1f, 0, 0), 1);
+        if (from == "up") h.Release();
+        if (from == "sequence") h.Step();
+
+        Assert.True(starter.StartedAt == h.Engine.Time.FrameCount, $"the sequence should have started on frame {h.Engine.Time.FrameCount}, not {starter.StartedAt}");
+        Assert.Equal(-1, starter.ResumedAt);
+        h.Step();
+        Assert.Equal(starter.StartedAt + 1, starter.ResumedAt);
+    }
+
     [Fact]
     public void Sequences_waiting_on_the_same_durations_each_resume_on_their_own_time()
     {

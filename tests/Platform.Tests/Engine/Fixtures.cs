@@ -71,3 +71,53 @@ public static class EngineFixture
         return (content, h);
     }
 }
+
+/// <summary>
+/// Starts one step sequence from the hook named by <see cref="From"/> ("start", "update", "down", "drag", "up" or
+/// "sequence") that waits as <see cref="Waits"/> says ("0s", "frame" or "null"), and notes the frame of each half.
+/// </summary>
+public sealed class WaitStarter : Component, IPointerHandler
+{
+    public string From { get; set; } = "start";
+    public string Waits { get; set; } = "0s";
+    public long StartedAt = -1;
+    public long ResumedAt = -1;
+    private bool _started;
+
+    protected internal override void Start() { if (From == "start") Begin(); }
+
+    protected internal override void Update()
+    {
+        if (From == "update") Begin();
+        // Started from inside the step-sequence phase by another sequence, which resumes there each frame.
+        if (From == "sequence" && !_started) { _started = true; StartCoroutine(Launcher()); }
+    }
+
+    public void OnPointerDown() { if (From == "down") Begin(); }
+    public void OnPointerDrag() { if (From == "drag") Begin(); }
+    public void OnPointerUp(bool over) { if (From == "up") Begin(); }
+
+    private IEnumerator Launcher()
+    {
+        yield return Wait.NextFrame;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        if (StartedAt >= 0) return;
+        StartedAt = Engine.Time.FrameCount;
+        StartCoroutine(Sequence());
+    }
+
+    private IEnumerator Sequence()
+    {
+        yield return Waits switch
+        {
+            "0s" => Wait.Seconds(0f),
+            "frame" => Wait.NextFrame,
+            _ => null,
+        };
+        ResumedAt = Engine.Time.FrameCount;
+    }
+}

@@ -111,6 +111,22 @@ public class ServiceTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void A_preferences_file_naming_a_key_twice_keeps_the_last_value_instead_of_failing()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "{ \"accept\": 0, \"REMOVE_ADS\": 1, \"accept\": 1 }");
+        var log = new Log();
+
+        var prefs = new FilePreferences(path, log);
+
+        Assert.Equal(1, prefs.GetInt("accept"));
+        Assert.Equal(1, prefs.GetInt("REMOVE_ADS"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org/", true)]

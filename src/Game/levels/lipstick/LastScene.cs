@@ -32,34 +32,7 @@ public sealed class LastScene : EatingController
     protected override void Start() { }
 
     /// <summary>A fruit button's click: the fruit whose picture the button shows goes on the treat.</summary>
-    public void Fruit_Btn()
-    {
-        this.PlaySound("Selection_Btn");
-
-        var picture = Engine.SelectedObject?.GetComponent<UiButton>()?.Picture;
-        if (picture == null)
-        {
-            Engine.Log.Warning("Fruit_Btn: no fruit button is selected; the treat keeps its fruit.");
-            return;
-        }
-        var sprite = FruitFolder + PictureName(picture);
-        var exists = Engine.Content.Sprites.Exists(sprite);
-        // A picture with no fruit of its name leaves the treat without a fruit rather than with a broken picture.
-        this.SetSprite("fruit-1", exists ? sprite : null);
-        if (!exists) Engine.Log.Warning($"Fruit_Btn: there is no fruit picture '{sprite}'.");
-
-        this.PlayEffect("Sparkles");
-        win_sound();
-        this.Show("back");
-        this.Button("back", true);
-    }
-
-    /// <summary>The name of a picture, without the folders it is kept in ("Fruits/kiwi" is "kiwi").</summary>
-    public static string PictureName(string picture)
-    {
-        var slash = picture.LastIndexOf('/');
-        return slash < 0 ? picture : picture[(slash + 1)..];
-    }
+    public void Fruit_Btn() => Decorate("Selection_Btn", FruitFolder, "fruit-1");
 
     /// <summary>The next button's first press: serve the treat and open the eating.</summary>
     public IEnumerator FinalPlate1()

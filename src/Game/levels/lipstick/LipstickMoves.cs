@@ -18,8 +18,8 @@ public sealed class LipstickMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "Water_Jug") is { } jug) return p.Carry(e, "pour the jug into the bowl", jug, new Vector3(1.09f, -1.61f, 0));
-        if (InPlay(e, "jelly_box") is { } box) return p.Carry(e, "pour the jelly into the bowl", box, new Vector3(0.08f, -0.6f, 0));
+        if (InPlay(e, "Water_Jug") is { } jug) return p.CarryToDrop(e, "pour the jug into the bowl", jug);
+        if (InPlay(e, "jelly_box") is { } box) return p.CarryToDrop(e, "pour the jelly into the bowl", box);
         if (InPlay(e, "Spoon") is { } spoon)
             return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -0.9f, 1.9f);
         return p.TapIfReady(e, "back");
@@ -27,12 +27,12 @@ public sealed class LipstickMoves : ISceneMoves
 
     private static IEnumerator<(Vector3, bool)>? Moulding(ScriptedPlayer p, Engine e)
     {
-        if (InPlay(e, "bowl-pour") is { } bowl) return p.Carry(e, "pour the bowl into the tube", bowl, new Vector3(0.1f, 2.2f, 0));
+        if (InPlay(e, "bowl-pour") is { } bowl) return p.CarryToDrop(e, "pour the bowl into the tube", bowl);
         if (InPlay(e, "dryer") is { } dryer)
             return p.Scrub(e, "dry with the dryer", dryer, horizontal: false, 0.6f, 2.25f);
         if (InPlay(e, "test-tube-front") is { } tube)
             return p.Scrub(e, "shake the tube", tube, horizontal: true, -1.25f, 0.3f);
-        if (InPlay(e, "lipstick") is { } lipstick) return p.Carry(e, "put the lipstick in its case", lipstick, new Vector3(-2.14f, 2.14f, 0));
+        if (InPlay(e, "lipstick") is { } lipstick) return p.CarryToDrop(e, "put the lipstick in its case", lipstick);
         return p.TapIfReady(e, "back");
     }
 

@@ -68,12 +68,14 @@ public sealed class MakeUp : Component
 
     private IEnumerator Move_Jug() => BringToTable("Water_Jug");
 
-    /// <summary>An ingredient slides in to its place beside the bowl and can be picked up from the next step on.</summary>
+    /// <summary>An ingredient slides in to its place beside the bowl and can be picked up once it is there.</summary>
     private IEnumerator BringToTable(string tool)
     {
         this.MoveLocal(tool, -2.13f, -1.28f, 0.5f);
         EntryOfObject_Sound();
-        yield return Wait.Seconds(0f);
+        // Not on the next frame but when the slide is over: a tool caught mid-slide goes back, when let go, to
+        // where it was caught, which can be off the edge of the table, out of a child's reach.
+        yield return Wait.Seconds(0.5f);
         this.GiveTool<Drag>(tool);
     }
 
@@ -155,7 +157,7 @@ public sealed class MakeUp : Component
 
         // One line per stroke (with the position it was counted at) rather than one per frame: the log stays
         // readable and a frame without a stroke writes nothing.
-        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a} {lastPos}");
+        if (Strokes.Count(obj, StrokeAxis.X, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a} {lastPos}");
         _stirring.Act(a);
     }
 
@@ -168,7 +170,7 @@ public sealed class MakeUp : Component
     /// <summary>The mixture is done: put the spoon away, celebrate and let the next button work. Runs once.</summary>
     private void EndOfStirring()
     {
-        Engine.Log.Info("60");
+        Engine.Log.Debug("60");
         this.FadeSprite("stage-1", 1f, 0f);
         this.RemoveComponent<Drag>("Spoon");
         this.StopSound("Mixture_1");

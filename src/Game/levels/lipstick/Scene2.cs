@@ -83,7 +83,7 @@ public sealed class Scene2 : Component
 
     private IEnumerator ForParticles()
     {
-        Engine.Log.Info("hhh");
+        Engine.Log.Debug("hhh");
         this.MoveLocal("bowl-pour", -0.67f, 2.03f, 0.5f);
         this.Rotate("bowl-pour", -15.866f, 0.5f);
         yield return Wait.Seconds(0.5f);
@@ -153,12 +153,12 @@ public sealed class Scene2 : Component
     {
         if (helper && obj != null)
         {
-            if (Strokes.Count(obj, StrokeAxis.Y, ref lastPos, threshold, ref a)) Engine.Log.Info($"{a}");
+            if (Strokes.Count(obj, StrokeAxis.Y, ref lastPos, threshold, ref a)) Engine.Log.Debug($"{a}");
             _drying.Act(a);
         }
         if (helper2 && obj2 != null)
         {
-            if (Strokes.Count(obj2, StrokeAxis.X, ref lastPos, threshold, ref d)) Engine.Log.Info($"{d}");
+            if (Strokes.Count(obj2, StrokeAxis.X, ref lastPos, threshold, ref d)) Engine.Log.Debug($"{d}");
             _shaking.Act(d);
         }
     }
@@ -185,6 +185,9 @@ public sealed class Scene2 : Component
         yield return Wait.Seconds(0.5f);
 
         this.Rotate("test-tube-front", new Vector3(0.123f, 0.295f, -22.061f), 0.5f);
+        // The tube is shaken from side to side (only sideways strokes count), so the arrow that pointed up and
+        // down for the dryer turns to point the way the hand must go.
+        this.Rotate("up-down-arrow", 90f, 0f);
         this.Show("up-down-arrow");
         this.Show("hand");
         this.MoveLocal("bar-back2", -0.09f, 3.32f, 0.4f);

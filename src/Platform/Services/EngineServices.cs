@@ -1,0 +1,17 @@
+namespace SugarLab.Platform.Services;
+
+/// <summary>The application's identity as the store and the mediation know it.</summary>
+public sealed record AppInfo(string Identifier, string Platform, string Version);
+
+/// <summary>Everything outside the engine that a component may reach.</summary>
+public sealed class EngineServices
+{
+    public required Log Log { get; init; }
+    public required IPreferences Preferences { get; init; }
+    public required IUrlOpener UrlOpener { get; init; }
+    public required IHttp Http { get; init; }
+    public required IRandom Random { get; init; }
+    /// <summary>The persistent data folder (progress file, preferences, log, sprite cache).</summary>
+    public required string DataPath { get; init; }
+    public AppInfo App { get; init; } = new("com.vantorstudio.sugarlab", "Android", "1.0");
+}
