@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SugarLab.Game;
 using SugarLab.Platform;
+using SugarLab.Platform.Services;
 using SugarLab.Testing;
 
 namespace SugarLab.Bench;
@@ -13,6 +14,12 @@ namespace SugarLab.Bench;
 /// </summary>
 public static class GameBench
 {
+    private sealed class DiscardSink : ILogSink
+    {
+        public void Write(LogLevel level, string text) { }
+        public void Write(LogLevel level, ReadOnlySpan<char> text) { }
+    }
+
     // Frames after a scene change that count as its start rather than its steady state: the controllers'
     // Start hooks and first steps run there, and those may allocate.
     private const int SettleFrames = 5;
@@ -43,6 +50,8 @@ public static class GameBench
         {
             using var harness = Harness.Create(content, 7, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies);
             var engine = harness.Engine;
+            // The game's log has its console and file; a log with somewhere to go takes its full size at start.
+            engine.Log.AddSink(new DiscardSink());
             var scenes = engine.Content.BuildList.Where(engine.Content.SceneExists).ToList();
             var figures = scenes.ToDictionary(s => s, _ => new SceneFigures(), StringComparer.Ordinal);
 

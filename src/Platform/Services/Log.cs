@@ -55,7 +55,12 @@ public sealed class Log
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines { get; }
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        _sinks.Add(sink);
+        // A log with somewhere to go is the game's own: it takes its full size now rather than in the middle of play.
+        lock (_gate) if (_kept.Capacity < KeepLimit) _kept.Capacity = KeepLimit;
+    }
 
     public void Write(LogLevel level, string text)
     {
