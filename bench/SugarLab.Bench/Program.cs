@@ -2,6 +2,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using SugarLab.Bench;
 
+if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
+if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
+
 // "--quick" measures without BenchmarkDotNet: allocated bytes and mean time over a fixed number of frames.
 if (args.Contains("--quick"))
 {
@@ -19,10 +22,11 @@ if (args.Contains("--quick"))
                       $"particle systems: {e.Rendering.ParticleSystems.Count}, tool held: {e.Input.PressedObject?.Name}, " +
                       $"drawn: {scene.DrawList.Count}, repeating calls: {e.FindComponent<Ticker>()?.Pulses}");
     Console.WriteLine($"mean frame: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, allocated: {allocated} bytes ({(double)allocated / frames:0.##} per frame)");
-    return;
+    return 0;
 }
 // With no arguments every benchmark runs (BenchmarkDotNet would otherwise ask which one on the console).
 BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
+return 0;
 
 namespace SugarLab.Bench
 {

@@ -100,6 +100,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += OnKeyUp;
         // The close button, Exit() (Ctrl+Q, --exit-after) and the end of the run loop all come through here.
         Exiting += (_, _) => _engine.Shutdown();
+        SpriteAtlas.PrepareEarly(engine, options.SpriteCacheDir, Letterbox.Fit(_windowed.Width, _windowed.Height).Height / 10f);
     }
 
     private (int Width, int Height) FirstWindowSize()
@@ -128,7 +129,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var log = _engine.Log;
-        _atlas = new SpriteAtlas(GraphicsDevice, _engine.Content.Sprites, _options.SpriteCacheDir, log);
+        _atlas = new SpriteAtlas(GraphicsDevice, _engine, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = CurrentLetterbox().Height / 10f };
         _text = TextDrawer.Create(log);
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
@@ -138,14 +139,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             log.Warning($"The mouse is polled once a frame ({whyNot}): short clicks may be missed, and touch screens and pen tablets may not drag.");
         _linkNotice = new LinkNotice(_engine.Overlays, _engine.Services.UrlOpener);
         _engine.SceneLoaded += OnSceneLoaded;
+        _engine.Scenes.PreloadRequested += _atlas.Request;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
 
     private void OnSceneLoaded(string scene)
     {
-        var watch = Stopwatch.StartNew();
-        _atlas!.PrepareScene(SceneSprites.Of(_engine, scene));
-        _engine.Log.Debug($"Scene '{scene}': sprites ready in {watch.ElapsedMilliseconds} ms on {_atlas.PageCount} atlas page(s)");
+        _atlas!.Activate(scene, SceneSprites.Live(_engine));
+        _engine.Log.Debug($"Scene '{scene}': sprites swapped in {_atlas.LastSwap.TotalMilliseconds:0.0} ms ({(_atlas.LastWasPrepared ? "prepared ahead" : "not prepared")}, " +
+                          $"built in {_atlas.LastBuild.TotalMilliseconds:0} ms) on {_atlas.PageCount} atlas page(s) at {_atlas.PixelsPerUnit} px per unit");
+        // Inside a level a scene loads the next one directly; it is usually the next in the build list.
+        if (_engine.Scenes.NameOfBuildIndex(_engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Request(next);
         _audio?.ReleaseDeadSources();
         _sceneStartedAt = _engine.Time.TimeAsDouble;
         _shotDue = _options.ScreenshotDir != null;
@@ -354,6 +358,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         device.Viewport = full;
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, BarColour, 1f, 0);
         device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _atlas!.TargetPixelsPerUnit = box.Height / 10f;
+        _atlas.Pump();
         _drawer!.Draw(box.Scale);
         device.Viewport = full;
 
@@ -442,6 +448,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _engine.SceneLoaded -= OnSceneLoaded;
+        if (_atlas != null) _engine.Scenes.PreloadRequested -= _atlas.Request;
         _pointerEvents?.Dispose();
         _pointerEvents = null;
         _engine.Audio.Output = null;

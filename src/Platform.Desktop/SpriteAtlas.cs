@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SugarLab.Platform.Content;
@@ -5,102 +6,313 @@ using SugarLab.Platform.Services;
 
 namespace SugarLab.Platform.Desktop;
 
-/// <summary>A sprite ready to draw: its page and where it lies on it.</summary>
-public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source);
+/// <summary>
+/// A sprite ready to draw: its page, where it lies on it, and how many atlas pixels make a world unit. A solid
+/// sprite's source is the page's white block, to be stretched to <see cref="Width"/> x <see cref="Height"/> atlas
+/// pixels and tinted with <see cref="Colour"/>.
+/// </summary>
+public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, float PixelsPerUnit, bool Solid, Color Colour, int Width, int Height);
 
 /// <summary>
-/// The GPU side of the sprites: when a scene loads, its sprites are rasterised (from the disk cache when they
-/// have been drawn before) and packed onto a few atlas pages, so the scene draws in a handful of draw calls.
-/// A sprite asked for later (a picture swapped in by path at run time) is rasterised then and placed on an
-/// extra page. A sprite that cannot be rasterised is logged once by the rasteriser and draws as nothing.
+/// The GPU side of the sprites. A scene's sprites (all it can show, read from its file: see <see cref="SceneSpriteSet"/>)
+/// are rasterised at the window's real pixel size and packed onto a few atlas pages on a worker thread, as soon
+/// as the scene is announced (<see cref="Request"/>): the loading scene announces its destination, and every
+/// scene the next one in the build list. The pages are uploaded a band of rows per frame while the current
+/// scene plays, so that the swap at the load itself only changes which pages are drawn. Atlases of recent
+/// scenes stay on the GPU within a small budget (the loading scene comes round again and again).
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    /// <summary>Twice the 72 px per unit of a 1280 x 720 window, so sprites stay crisp on large windows.</summary>
-    public const float PixelsPerUnit = 200f;
+    /// <summary>A 1280 x 720 window shows 72 pixels per world unit; the atlas follows the window from there.</summary>
+    public const float DefaultPixelsPerUnit = 72f;
 
-    private const int ExtraPageSize = 2048;
+    // Rows uploaded per frame for an atlas being prepared: about 2 MB, well inside a frame.
+    private const int UploadRowsPerFrame = 256;
+    // Textures kept for scenes other than the current one: the loading scene's and one more fit.
+    private const long KeepBudgetBytes = 20L << 20;
+    private const int ExtraPageSize = 1024;
     private const int Padding = 2;
 
     private readonly GraphicsDevice _device;
-    private readonly SpriteCatalog _catalog;
+    private readonly Engine _engine;
+    private readonly ContentLibrary _content;
     private readonly Log _log;
-    private readonly string? _cacheDir;
     private readonly SvgRasterizer _rasterizer;
-    private readonly Dictionary<string, AtlasSprite?> _sprites = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _pages = new();
+    private SceneAtlasBuilder _builder;
+    private readonly Dictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasSprite?> _extras = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _extraPages = new();
     private ExtraPage? _extra;
+    private Prepared? _current;
+    private long _useClock;
 
-    public SpriteAtlas(GraphicsDevice device, SpriteCatalog catalog, string? cacheDir, Log log)
+    public SpriteAtlas(GraphicsDevice device, Engine engine, string? cacheDir, Log log)
     {
+        LargeBlocks.ReturnFreedBlocks();
+        var content = engine.Content;
         _device = device;
-        _catalog = catalog;
-        _cacheDir = cacheDir;
+        _engine = engine;
+        _content = content;
         _log = log;
         _rasterizer = new SvgRasterizer(cacheDir, log);
+        _builder = new SceneAtlasBuilder(content.Sprites, cacheDir, device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048, Padding);
+        if (cacheDir != null) SpriteCacheFolder.TrimInBackground(cacheDir);
+        if (_early is { } early && early.Engine == engine)
+        {
+            _early = null;
+            if (early.Builder.MaxPageSize == _builder.MaxPageSize) _builder = early.Builder;
+            _prepared[early.Scene] = new Prepared(early.Scene, early.PixelsPerUnit, early.Build);
+        }
     }
 
-    /// <summary>Atlas pages currently on the GPU (scene pages and extra pages).</summary>
-    public int PageCount => _pages.Count;
+    /// <summary>The pixels per world unit the window wants now (its letterboxed height / 10); set by the game each frame.</summary>
+    public float TargetPixelsPerUnit { get; set; } = DefaultPixelsPerUnit;
+
+    /// <summary>The scale the current scene's pages were drawn at.</summary>
+    public float PixelsPerUnit => _current?.PixelsPerUnit ?? TargetPixelsPerUnit;
+
+    /// <summary>Atlas pages on the GPU for the current scene, extra pages included.</summary>
+    public int PageCount => (_current?.Textures.Length ?? 0) + _extraPages.Count;
+
+    /// <summary>How long the last swap took on the game thread, and how long its atlas took to build (off it, when prepared ahead).</summary>
+    public TimeSpan LastSwap { get; private set; }
+    public TimeSpan LastBuild { get; private set; }
+    public bool LastWasPrepared { get; private set; }
+
+    /// <summary>The white block of the current pages (solid sprites, plain quads) and the disc (rounded panels).</summary>
+    public AtlasSprite? White { get; private set; }
+    public AtlasSprite? Disc { get; private set; }
+
+    // A build started before the window existed (see PrepareEarly), waiting for the atlas that will use it.
+    private static (Engine Engine, string Scene, float PixelsPerUnit, Task<SceneAtlas> Build, SceneAtlasBuilder Builder)? _early;
 
     /// <summary>
-    /// Replaces the atlas with the given sprites, packed together. Pictures of the previous scene are let go;
-    /// a later scene that needs them reads them back from the disk cache.
+    /// Starts building the engine's current scene's atlas at once, for the window's first size, before there is a
+    /// window or a graphics device: the sprites are drawn while the window and its device come up. The atlas the
+    /// window then makes takes the result over.
     /// </summary>
-    public void PrepareScene(IEnumerable<string> names)
+    public static void PrepareEarly(Engine engine, string? cacheDir, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
-        Clear();
-        var wanted = names.Where(n => _catalog.PathOf(n) is { } p && File.Exists(p)).Distinct(StringComparer.Ordinal).ToArray();
-        if (wanted.Length == 0) return;
+        var ppu = Step(pixelsPerUnit);
+        var scene = engine.Scenes.ActiveSceneName;
+        if (string.IsNullOrEmpty(scene)) return;
+        LargeBlocks.ReturnFreedBlocks();
+        var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
+        var content = engine.Content;
+        _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu)), builder);
+    }
 
-        // Rasterising is most of a cold start; the sprites are independent, so they are drawn side by side.
-        // Each worker logs into its own log, replayed here on the game thread, since the game's log is not
-        // meant to be written from several threads.
-        var results = new (RasterImage? Image, Log Lines)[wanted.Length];
-        Parallel.For(0, wanted.Length, i =>
-        {
-            var local = new Log();
-            var image = new SvgRasterizer(_cacheDir, local).Rasterize(_catalog.PathOf(wanted[i])!, PixelsPerUnit);
-            results[i] = (image, local);
-        });
+    /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
+    public void Request(string scene)
+    {
+        var ppu = Quantise(TargetPixelsPerUnit);
+        if (_prepared.TryGetValue(scene, out var p) && p.PixelsPerUnit == ppu) return;
+        if (p != null && p != _current) Drop(p);
+        _prepared[scene] = Start(scene, ppu);
+    }
 
-        var images = new List<(string, RasterImage)>(wanted.Length);
-        for (var i = 0; i < wanted.Length; i++)
+    /// <summary>
+    /// Makes the scene's atlas the one drawn: prepared ahead, this only finishes its upload; otherwise it is built
+    /// now. Then any sprite the live scene shows that the file did not name (an object kept from another scene)
+    /// is added, with a log line.
+    /// </summary>
+    public void Activate(string scene, IEnumerable<string> live)
+    {
+        var watch = Stopwatch.StartNew();
+        var ppu = Quantise(TargetPixelsPerUnit);
+        if (!_prepared.TryGetValue(scene, out var p) || p.PixelsPerUnit != ppu)
         {
-            foreach (var (level, text) in results[i].Lines.Lines) _log.Write(level, text);
-            if (results[i].Image is { } image) images.Add((wanted[i], image));
-            else _sprites[wanted[i]] = null;
+            if (p != null && p != _current) Drop(p);
+            p = Start(scene, ppu);
+            _prepared[scene] = p;
+            LastWasPrepared = false;
         }
+        else LastWasPrepared = p.Build.IsCompleted;
+        SwapTo(p);
+        foreach (var name in live)
+            if (!_current!.Sprites.ContainsKey(name) && !_extras.ContainsKey(name))
+            {
+                _log.Debug($"Sprite '{name}' is shown in scene '{scene}' but not named by its file; it goes on an extra page.");
+                MakeExtra(name);
+            }
+        LastSwap = watch.Elapsed;
+    }
 
-        var maxSide = _device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
-        foreach (var page in AtlasPacker.Pack(images, maxSide, Padding))
+    /// <summary>
+    /// Per frame: a band of rows of one prepared atlas goes up to the GPU; after a large resize the current scene
+    /// is drawn again at the new size and swapped in once ready.
+    /// </summary>
+    public void Pump()
+    {
+        if (_current != null)
         {
-            var texture = Upload(page.Image);
-            foreach (var (name, r) in page.Regions)
-                _sprites[name] = new AtlasSprite(texture, new Rectangle(r.X, r.Y, r.Width, r.Height));
+            var ppu = Quantise(TargetPixelsPerUnit);
+            if (ppu != _current.PixelsPerUnit && (_current.Replacement == null || _current.Replacement.PixelsPerUnit != ppu))
+                _current.Replacement = Start(_current.Scene, ppu);
+            if (_current.Replacement is { } next && next.Build.IsCompleted && UploadBand(next, int.MaxValue))
+            {
+                _current.Replacement = null;
+                _prepared[next.Scene] = next;
+                _log.Debug($"Scene '{next.Scene}': sprites drawn again at {next.PixelsPerUnit} px per unit for the new window size.");
+                SwapTo(next);
+                return;
+            }
+        }
+        foreach (var p in _prepared.Values)
+        {
+            if (p == _current || !p.Build.IsCompleted || p.Uploaded) continue;
+            UploadBand(p, UploadRowsPerFrame);
+            return;
         }
     }
 
-    /// <summary>The sprite, rasterised now if the scene's packing did not include it; null when it cannot be drawn.</summary>
+    /// <summary>The sprite; one the atlas lacks is rasterised now onto an extra page (and logged once). Null when it cannot be drawn.</summary>
     public AtlasSprite? Get(string name)
     {
-        if (_sprites.TryGetValue(name, out var known)) return known;
+        if (_current != null && _current.Sprites.TryGetValue(name, out var sprite)) return sprite;
+        if (_extras.TryGetValue(name, out var extra)) return extra;
+        if (_current != null && _content.Sprites.Exists(name))
+            _log.Warning($"Sprite '{name}' is not in the atlas of scene '{_current.Scene}': a component that swaps it in should declare it with [NeedsSprite(\"{name}\")].");
+        return MakeExtra(name);
+    }
+
+    // ---- preparing -------------------------------------------------------------------------------
+
+    private Prepared Start(string scene, float ppu)
+    {
+        var builder = _builder;
+        var content = _content;
+        var withSound = _engine.Audio.Output != null;
+        return new Prepared(scene, ppu, Task.Run(() =>
+        {
+            // Reading the scene file, and its sound recipes (a long tune takes a tenth of a second to read and more
+            // to synthesise), is first-visit work that would otherwise land in the frame the scene loads.
+            var atlas = builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu);
+            foreach (var clip in SceneSoundSet.Of(content, scene))
+                if (withSound) content.Sounds.Get(clip);
+                else content.Sounds.GetLength(clip);
+            return atlas;
+        }));
+    }
+
+    /// <summary>Uploads up to <paramref name="rows"/> rows of the atlas's pages; true once every page is up.</summary>
+    private bool UploadBand(Prepared p, int rows)
+    {
+        var data = p.Build.Result;
+        if (p.Textures.Length == 0 && data.Pages.Count > 0)
+        {
+            p.Textures = new Texture2D[data.Pages.Count];
+            for (var i = 0; i < p.Textures.Length; i++)
+                p.Textures[i] = new Texture2D(_device, data.Pages[i].Width, data.Pages[i].Height, false, SurfaceFormat.Color);
+        }
+        while (rows > 0 && p.UploadPage < data.Pages.Count)
+        {
+            var page = data.Pages[p.UploadPage];
+            var count = Math.Min(rows, page.Height - p.UploadRow);
+            var stride = page.Width * 4;
+            p.Textures[p.UploadPage].SetData(0, new Rectangle(0, p.UploadRow, page.Width, count), page.Pixels, p.UploadRow * stride, count * stride);
+            p.UploadRow += count;
+            rows -= count;
+            if (p.UploadRow >= page.Height)
+            {
+                p.UploadPage++;
+                p.UploadRow = 0;
+            }
+        }
+        if (p.UploadPage < data.Pages.Count) return false;
+        if (!p.Uploaded)
+        {
+            p.Uploaded = true;
+            data.ReleasePixels();
+            p.MakeSprites(data);
+            foreach (var (level, text) in data.Lines) _log.Write(level, text);
+        }
+        return true;
+    }
+
+    private void SwapTo(Prepared p)
+    {
+        UploadBand(p, int.MaxValue); // waits for the build when it is still running: the unprepared case
+        LastBuild = p.Build.Result.BuildTime;
+        _current = p;
+        p.LastUsed = ++_useClock;
+        p.Visits++;
+        White = p.White;
+        Disc = p.Disc;
+        ClearExtras();
+        TrimKept();
+    }
+
+    private void TrimKept()
+    {
+        long kept = 0;
+        Prepared? favourite = null;
+        foreach (var p in _prepared.Values)
+        {
+            if (p == _current) continue;
+            kept += p.Bytes;
+            if (p.Visits >= 2 && (favourite == null || p.Visits > favourite.Visits)) favourite = p;
+        }
+        while (kept > KeepBudgetBytes)
+        {
+            // The least recently shown goes first; the scene returned to most often (the loading scene, which
+            // nothing announces) stays while anything else can go.
+            Prepared? oldest = null;
+            foreach (var p in _prepared.Values)
+                if (p != _current && p != favourite && p.Uploaded && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
+            if (oldest == null && favourite is { Uploaded: true } && favourite.Bytes > KeepBudgetBytes) oldest = favourite;
+            if (oldest == null) break;
+            kept -= oldest.Bytes;
+            _prepared.Remove(oldest.Scene);
+            Drop(oldest);
+        }
+    }
+
+    private static void Drop(Prepared p)
+    {
+        if (!p.Build.IsCompleted)
+        {
+            // A build under way cannot be stopped; its pages go back to the pool when it ends.
+            p.Build.ContinueWith(static t => t.Result.ReleasePixels(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+        else p.Build.Result.ReleasePixels();
+        foreach (var t in p.Textures) t.Dispose();
+        p.Textures = [];
+    }
+
+    /// <summary>Sizes ride in steps of 8 pixels per unit, between a quarter and three times a 1280 x 720 window's; a resize within 20 % keeps the pages.</summary>
+    private float Quantise(float target)
+    {
+        var stepped = Step(target);
+        if (_current != null && MathF.Abs(stepped - _current.PixelsPerUnit) <= 0.2f * _current.PixelsPerUnit) return _current.PixelsPerUnit;
+        return stepped;
+    }
+
+    private static float Step(float target) => Math.Clamp(MathF.Ceiling(target / 8f) * 8f, 24f, 216f);
+
+    // ---- sprites outside the scene's atlas -------------------------------------------------------
+
+    private AtlasSprite? MakeExtra(string name)
+    {
         AtlasSprite? made = null;
-        var path = _catalog.PathOf(name);
+        var path = _content.Sprites.PathOf(name);
         if (path == null || !File.Exists(path))
             _log.Error($"Sprite '{name}' does not exist (no content/sprites/{name}.svg); it draws as nothing.");
         else if (_rasterizer.Rasterize(path, PixelsPerUnit) is { } image)
             made = PlaceExtra(image);
-        _sprites[name] = made;
+        _extras[name] = made;
         return made;
     }
 
     private AtlasSprite PlaceExtra(RasterImage image)
     {
+        var ppu = PixelsPerUnit;
         if (image.Width + 2 * Padding > ExtraPageSize || image.Height + 2 * Padding > ExtraPageSize)
         {
-            var own = Upload(image);
-            return new AtlasSprite(own, new Rectangle(0, 0, image.Width, image.Height));
+            var own = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
+            own.SetData(image.Pixels);
+            _extraPages.Add(own);
+            return new AtlasSprite(own, new Rectangle(0, 0, image.Width, image.Height), ppu, false, Color.White, image.Width, image.Height);
         }
         Point at = default;
         if (_extra == null || !_extra.TryPlace(image.Width, image.Height, out at))
@@ -108,32 +320,71 @@ public sealed class SpriteAtlas : IDisposable
             var texture = new Texture2D(_device, ExtraPageSize, ExtraPageSize, false, SurfaceFormat.Color);
             // A fresh GL texture holds whatever was in memory; the gaps between sprites must be transparent.
             texture.SetData(new byte[ExtraPageSize * ExtraPageSize * 4]);
-            _pages.Add(texture);
+            _extraPages.Add(texture);
             _extra = new ExtraPage(texture);
             _extra.TryPlace(image.Width, image.Height, out at);
         }
         var rect = new Rectangle(at.X, at.Y, image.Width, image.Height);
         _extra.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
-        return new AtlasSprite(_extra.Texture, rect);
+        return new AtlasSprite(_extra.Texture, rect, ppu, false, Color.White, image.Width, image.Height);
     }
 
-    private Texture2D Upload(RasterImage image)
+    private void ClearExtras()
     {
-        var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
-        texture.SetData(image.Pixels);
-        _pages.Add(texture);
-        return texture;
-    }
-
-    private void Clear()
-    {
-        foreach (var t in _pages) t.Dispose();
-        _pages.Clear();
-        _sprites.Clear();
+        foreach (var t in _extraPages) t.Dispose();
+        _extraPages.Clear();
+        _extras.Clear();
         _extra = null;
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        foreach (var p in _prepared.Values)
+        {
+            Drop(p);
+            if (p.Replacement != null) Drop(p.Replacement);
+        }
+        _prepared.Clear();
+        _current = null;
+        ClearExtras();
+    }
+
+    /// <summary>One scene's atlas on its way to the GPU, or there.</summary>
+    private sealed class Prepared(string scene, float pixelsPerUnit, Task<SceneAtlas> build)
+    {
+        public string Scene { get; } = scene;
+        public float PixelsPerUnit { get; } = pixelsPerUnit;
+        public Task<SceneAtlas> Build { get; } = build;
+        public Texture2D[] Textures = [];
+        public int UploadPage, UploadRow;
+        public bool Uploaded;
+        public long LastUsed;
+        public int Visits;
+        public Prepared? Replacement;
+        public Dictionary<string, AtlasSprite> Sprites { get; private set; } = new(StringComparer.Ordinal);
+        public AtlasSprite? White, Disc;
+
+        public long Bytes
+        {
+            get
+            {
+                long n = 0;
+                foreach (var t in Textures) n += (long)t.Width * t.Height * 4;
+                return n;
+            }
+        }
+
+        public void MakeSprites(SceneAtlas data)
+        {
+            AtlasSprite Of(AtlasEntry e) => new(Textures[e.Page], new Rectangle(e.Region.X, e.Region.Y, e.Region.Width, e.Region.Height),
+                PixelsPerUnit, e.Solid, e.Solid ? new Color(e.Colour) : Color.White, e.Width, e.Height);
+            var sprites = new Dictionary<string, AtlasSprite>(data.Sprites.Count, StringComparer.Ordinal);
+            foreach (var (name, entry) in data.Sprites) sprites[name] = Of(entry);
+            Sprites = sprites;
+            White = Of(data.White);
+            Disc = Of(data.Disc);
+        }
+    }
 
     /// <summary>Shelf packing for sprites that arrive one by one: rows left to right, a new row when one is full.</summary>
     private sealed class ExtraPage(Texture2D texture)

@@ -63,5 +63,15 @@ public sealed class TextDrawer : IDisposable
         font.DrawText(batch, text, centre, color, rotation, new Vector2(originX, font.LineHeight / 2f), new Vector2(k, k));
     }
 
+    /// <summary>The size in virtual pixels of one line drawn as <see cref="Draw"/> would draw it.</summary>
+    public Vector2 Measure(string text, float pixelHeight, float viewScale)
+    {
+        if (_fonts == null || string.IsNullOrEmpty(text) || !(pixelHeight > 0.5f)) return Vector2.Zero;
+        var shown = pixelHeight * Math.Max(viewScale, 0.1f);
+        var size = Math.Clamp(MathF.Round(shown / 4f) * 4f, 8f, 256f);
+        var font = _fonts.GetFont(size);
+        return new Vector2(font.MeasureString(text).X, font.LineHeight) * (pixelHeight / size);
+    }
+
     public void Dispose() => _fonts?.Dispose();
 }

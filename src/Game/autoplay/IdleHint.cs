@@ -62,7 +62,8 @@ public sealed class IdleHint : Component
             // Ask again at every loop: the scene may have moved on while the hand was showing.
             _move = ScriptedPlayer.Suggest(Engine);
             _loop = 0f;
-            if (_move == null) { Hide(); return; }
+            // Nothing to show: ask again a loop later, not on every frame (asking builds the player's next move).
+            if (_move == null) { Hide(); _idle = IdleSeconds - LoopSeconds; return; }
         }
         _loop += Engine.Time.DeltaTime;
         Show(_move.Value, _loop);

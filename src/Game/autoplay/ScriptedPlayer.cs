@@ -180,11 +180,19 @@ public sealed class ScriptedPlayer : IFrameDriver
     /// the game's last scene.
     /// </summary>
     public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<IEnumerator<(Vector3, bool)>?> prepare,
+        bool endsLevel = true, bool endsGame = false) =>
+        EatTheTreat(e, next, reEat, (_, _) => prepare(), endsLevel, endsGame);
+
+    /// <summary>
+    /// As above, with a preparation that is handed the player and the engine: a static lambda there makes no
+    /// garbage on the frames the player looks at the scene and waits.
+    /// </summary>
+    public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<ScriptedPlayer, Engine, IEnumerator<(Vector3, bool)>?> prepare,
         bool endsLevel = true, bool endsGame = false)
     {
         var tapArea = e.Find("bg")?.GetComponent<BoxCollider>();
         var eating = tapArea is { IsActiveAndEnabled: true };
-        if (!eating) return prepare();
+        if (!eating) return prepare(this, e);
 
         // The scene's own count says whether the treat is eaten, whoever took the bites (a child before the
         // player took over, or nobody at all for the idle hint's fresh look).
@@ -283,6 +291,13 @@ public sealed class ScriptedPlayer : IFrameDriver
             yield return (at, true);
         }
         yield return (at, false);
+    }
+
+    /// <summary>Scrubs a tool until it is out of play (the game took it away).</summary>
+    public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high)
+    {
+        var name = tool.Name;
+        return Scrub(e, what, tool, horizontal, low, high, () => InPlay(e, name) == null);
     }
 
     /// <summary>An action followed by idle frames with the pointer up.</summary>

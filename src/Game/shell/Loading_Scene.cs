@@ -27,6 +27,7 @@ public sealed class Loading_Scene : Component
 
     private IEnumerator wait1()
     {
+        if (Routing.Find(GameManager.Instance.SceneChangeto) is { } ahead) Engine.Scenes.Preload(ahead.Destination);
         this.PulseTitle();
         yield return Wait.Seconds(1f);
         yield return this.RunBar(BarSteps);

@@ -14,6 +14,7 @@ public readonly record struct PlayedSound(double Time, string ObjectName, string
 public sealed class AudioSystem
 {
     private readonly Engine _engine;
+    private const int HistoryLimit = 5000;
     private readonly List<PlayedSound> _played = new();
 
     internal AudioSystem(Engine engine) => _engine = engine;
@@ -28,7 +29,10 @@ public sealed class AudioSystem
 
     internal void OnPlay(AudioSource source, string clip)
     {
-        if (_played.Count >= 5000) _played.RemoveRange(0, 500);
+        if (_played.Count >= HistoryLimit) _played.RemoveRange(0, HistoryLimit / 10);
+        // Straight to full size once the history is really used: a sound replayed every few frames (a pour, a
+        // dryer) would otherwise regrow the list again and again while a child plays.
+        else if (_played.Count == _played.Capacity && _played.Count >= 256) _played.Capacity = HistoryLimit;
         _played.Add(new PlayedSound(_engine.Time.TimeAsDouble, source.Name, clip));
         try { Output?.Play(source, clip, source.Loop, source.Volume); }
         catch (Exception e) { _engine.Log.Error($"Sound '{clip}' on '{source.Name}' could not play: {e.Message}"); }
@@ -72,6 +76,9 @@ public sealed class AudioSource : Component
 
     protected internal override void Awake()
     {
+        // The clip's recipe is read now, with the scene, rather than by the first "play unless playing" in the
+        // middle of a drag.
+        if (Clip != null) Engine.Content.Sounds.GetLength(Clip);
         if (PlayOnAwake) Play();
     }
 

@@ -38,9 +38,6 @@ public static class AtlasPacker
     public static IReadOnlyList<AtlasPage> Pack(IReadOnlyList<(string Name, RasterImage Image)> images, int pageSize = 4096, int padding = 2)
     {
         ArgumentNullException.ThrowIfNull(images);
-        if (padding < 0) throw new ArgumentOutOfRangeException(nameof(padding), "padding cannot be negative");
-        if (pageSize < 1) throw new ArgumentOutOfRangeException(nameof(pageSize), "a page must be at least one pixel");
-
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, image) in images)
         {
@@ -48,63 +45,102 @@ public static class AtlasPacker
             ArgumentNullException.ThrowIfNull(image);
             if (!seen.Add(name)) throw new ArgumentException($"the sprite name '{name}' is given twice", nameof(images));
         }
+        // By name first, so that ties in the layout break the same way whatever order the caller had.
+        var byName = images.OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        var layout = Plan(byName.Select(x => (x.Image.Width, x.Image.Height)).ToList(), pageSize, padding);
 
-        // Tallest first keeps the skyline flat; ties broken by width and then by name so the same
-        // sprites always pack the same way (and the cache of a packed scene could be trusted).
-        var order = Enumerable.Range(0, images.Count)
-            .OrderByDescending(i => images[i].Image.Height)
-            .ThenByDescending(i => images[i].Image.Width)
-            .ThenBy(i => images[i].Name, StringComparer.Ordinal)
+        var pixels = layout.Pages.Select(p => p.Own ? null : new byte[p.Width * p.Height * 4]).ToArray();
+        var regions = layout.Pages.Select(_ => new Dictionary<string, AtlasRegion>(StringComparer.Ordinal)).ToArray();
+        for (var i = 0; i < byName.Count; i++)
+        {
+            var (name, image) = byName[i];
+            var at = layout.Placements[i];
+            var page = layout.Pages[at.Page];
+            regions[at.Page][name] = new AtlasRegion(at.X, at.Y, image.Width, image.Height);
+            if (page.Own) { pixels[at.Page] = image.Pixels; continue; }
+            int rowBytes = image.Width * 4, pageStride = page.Width * 4;
+            for (int row = 0; row < image.Height; row++)
+                Buffer.BlockCopy(image.Pixels, row * rowBytes, pixels[at.Page]!, (at.Y + row) * pageStride + at.X * 4, rowBytes);
+        }
+        return layout.Pages.Select((p, i) => new AtlasPage(new RasterImage(p.Width, p.Height, pixels[i]!), regions[i])).ToList();
+    }
+
+    /// <summary>
+    /// Lays out pictures of the given sizes without touching any pixels: which page each goes on and where, and
+    /// how large each page is. Pages shared by several pictures come first, in the order they were opened; a
+    /// picture too large for a page gets one of its own (<see cref="AtlasLayout.PageSize.Own"/>), exactly its size.
+    /// </summary>
+    public static AtlasLayout Plan(IReadOnlyList<(int Width, int Height)> sizes, int pageSize = 4096, int padding = 2)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        if (padding < 0) throw new ArgumentOutOfRangeException(nameof(padding), "padding cannot be negative");
+        if (pageSize < 1) throw new ArgumentOutOfRangeException(nameof(pageSize), "a page must be at least one pixel");
+
+        // Tallest first keeps the skyline flat; ties broken by width and then by position in the list so the
+        // same sprites always pack the same way.
+        var order = Enumerable.Range(0, sizes.Count)
+            .OrderByDescending(i => sizes[i].Height)
+            .ThenByDescending(i => sizes[i].Width)
+            .ThenBy(i => i)
             .ToList();
 
         var sheets = new List<Sheet>();
-        var pages = new List<AtlasPage>();
+        var own = new List<int>();
+        var placements = new AtlasPlacement[sizes.Count];
+        var sheetOf = new int[sizes.Count];
         int usable = pageSize - padding;
         foreach (int i in order)
         {
-            var (name, image) = images[i];
-            int cellWidth = image.Width + padding, cellHeight = image.Height + padding;
+            var (width, height) = sizes[i];
+            if (width < 1 || height < 1) throw new ArgumentException($"picture {i} is {width}x{height}", nameof(sizes));
+            int cellWidth = width + padding, cellHeight = height + padding;
             if (cellWidth > usable || cellHeight > usable)
             {
-                pages.Add(new AtlasPage(image, new Dictionary<string, AtlasRegion>(StringComparer.Ordinal)
-                {
-                    [name] = new AtlasRegion(0, 0, image.Width, image.Height),
-                }));
+                own.Add(i);
                 continue;
             }
 
-            bool placed = false;
-            foreach (var sheet in sheets)
+            var placed = false;
+            for (var k = 0; k < sheets.Count && !placed; k++)
             {
-                if (sheet.TryPlace(name, image, cellWidth, cellHeight)) { placed = true; break; }
+                if (sheets[k].TryPlace(cellWidth, cellHeight, out var x, out var y))
+                {
+                    placements[i] = new AtlasPlacement(k, x, y);
+                    placed = true;
+                }
             }
             if (!placed)
             {
                 var sheet = new Sheet(usable, padding);
                 sheets.Add(sheet);
-                if (!sheet.TryPlace(name, image, cellWidth, cellHeight))
+                if (!sheet.TryPlace(cellWidth, cellHeight, out var x, out var y))
                     throw new InvalidOperationException("an empty page refused a sprite that fits it"); // a packer bug, not bad input
+                placements[i] = new AtlasPlacement(sheets.Count - 1, x, y);
             }
         }
 
-        // Shared pages first, in the order they were opened, then the oversized ones.
-        var result = new List<AtlasPage>(sheets.Count + pages.Count);
-        foreach (var sheet in sheets) result.Add(sheet.Build());
-        result.AddRange(pages);
-        return result;
+        var pages = new List<AtlasLayout.PageSize>(sheets.Count + own.Count);
+        foreach (var sheet in sheets) pages.Add(new AtlasLayout.PageSize(padding + sheet.UsedWidth, padding + sheet.UsedHeight, false));
+        foreach (var i in own)
+        {
+            placements[i] = new AtlasPlacement(pages.Count, 0, 0);
+            pages.Add(new AtlasLayout.PageSize(sizes[i].Width, sizes[i].Height, true));
+        }
+        return new AtlasLayout(pages, placements);
     }
 
-    /// <summary>A page being filled: its skyline and the sprites placed on it so far.</summary>
+    /// <summary>A page being filled: its skyline.</summary>
     private sealed class Sheet(int usable, int padding)
     {
         // The skyline is a left-to-right run of segments covering [0, usable); each has the height
         // of the tallest cell under it. Coordinates are in cell space, which starts `padding` pixels
         // in from the page's top-left corner.
         private readonly List<(int X, int Width, int Y)> _skyline = [(0, usable, 0)];
-        private readonly List<(string Name, RasterImage Image, int X, int Y)> _placed = [];
-        private int _usedWidth, _usedHeight;
 
-        public bool TryPlace(string name, RasterImage image, int cellWidth, int cellHeight)
+        public int UsedWidth { get; private set; }
+        public int UsedHeight { get; private set; }
+
+        public bool TryPlace(int cellWidth, int cellHeight, out int pageX, out int pageY)
         {
             int bestIndex = -1, bestX = 0, bestY = int.MaxValue;
             for (int s = 0; s < _skyline.Count; s++)
@@ -115,12 +151,14 @@ public static class AtlasPacker
                 if (y + cellHeight > usable) continue;
                 if (y < bestY) { bestIndex = s; bestX = x; bestY = y; }
             }
+            pageX = pageY = 0;
             if (bestIndex < 0) return false;
 
             Raise(bestIndex, bestX, cellWidth, bestY + cellHeight);
-            _placed.Add((name, image, padding + bestX, padding + bestY));
-            _usedWidth = Math.Max(_usedWidth, bestX + cellWidth);
-            _usedHeight = Math.Max(_usedHeight, bestY + cellHeight);
+            pageX = padding + bestX;
+            pageY = padding + bestY;
+            UsedWidth = Math.Max(UsedWidth, bestX + cellWidth);
+            UsedHeight = Math.Max(UsedHeight, bestY + cellHeight);
             return true;
         }
 
@@ -156,21 +194,18 @@ public static class AtlasPacker
                 _skyline.RemoveAt(m);
             }
         }
-
-        public AtlasPage Build()
-        {
-            int width = padding + _usedWidth, height = padding + _usedHeight;
-            var pixels = new byte[width * height * 4];
-            var regions = new Dictionary<string, AtlasRegion>(_placed.Count, StringComparer.Ordinal);
-            int pageStride = width * 4;
-            foreach (var (name, image, x, y) in _placed)
-            {
-                int rowBytes = image.Width * 4;
-                for (int row = 0; row < image.Height; row++)
-                    Buffer.BlockCopy(image.Pixels, row * rowBytes, pixels, (y + row) * pageStride + x * 4, rowBytes);
-                regions[name] = new AtlasRegion(x, y, image.Width, image.Height);
-            }
-            return new AtlasPage(new RasterImage(width, height, pixels), regions);
-        }
     }
+}
+
+/// <summary>Where one picture goes: its page and its top-left corner on it, in pixels.</summary>
+public readonly record struct AtlasPlacement(int Page, int X, int Y);
+
+/// <summary>The result of <see cref="AtlasPacker.Plan"/>: the pages' sizes and each picture's place, in input order.</summary>
+public sealed class AtlasLayout(IReadOnlyList<AtlasLayout.PageSize> pages, AtlasPlacement[] placements)
+{
+    /// <summary>A page's size; <c>Own</c> marks a page that holds one oversized picture and nothing else.</summary>
+    public readonly record struct PageSize(int Width, int Height, bool Own);
+
+    public IReadOnlyList<PageSize> Pages { get; } = pages;
+    public IReadOnlyList<AtlasPlacement> Placements { get; } = placements;
 }

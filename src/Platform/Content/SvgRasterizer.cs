@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Xml;
 using SkiaSharp;
@@ -9,24 +10,69 @@ using SugarLab.Platform.Services;
 namespace SugarLab.Platform.Content;
 
 /// <summary>
-/// Turns the game's SVG sprites into <see cref="RasterImage"/>s, with a disk cache so that a scene
-/// loads from raw pixels once its sprites have been drawn before.
+/// One sprite on its way into an atlas: its size at the scale asked for, and where its pixels come from (a
+/// checked cache entry, or a fresh drawing). A plain-colour picture (every pixel the same) is not kept as
+/// pixels at all: <see cref="Solid"/> is set and <see cref="SolidColour"/> holds its one colour.
+/// </summary>
+public sealed class SpriteRaster : IDisposable
+{
+    internal SpriteRaster(string name, string path, int width, int height)
+    {
+        Name = name;
+        SvgPath = path;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+    public string SvgPath { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>True for a picture of one colour: it draws as a tinted quad, with no pixels of its own.</summary>
+    public bool Solid { get; internal set; }
+
+    /// <summary>The one colour of a solid picture, premultiplied RGBA packed as R in the lowest byte.</summary>
+    public uint SolidColour { get; internal set; }
+
+    internal byte[] SourceHash = [];
+    internal string? CachePath;
+    internal long PngOffset;
+    internal ulong PixelChecksum;
+    internal SKBitmap? Drawn;
+
+    public void Dispose()
+    {
+        Drawn?.Dispose();
+        Drawn = null;
+    }
+}
+
+/// <summary>
+/// Turns the game's SVG sprites into pixels, with a disk cache so that a scene whose sprites have been drawn
+/// before loads from small compressed files instead of drawing them again.
 /// </summary>
 /// <remarks>
-/// Scale follows the art kit: 100 SVG units are 1 world unit, so at 200 pixels per unit a 100-unit
-/// wide sprite comes out 200 pixels wide. The SVG units are those of the root viewBox (width and
-/// height only when there is no viewBox), whatever size the file says it wants to be shown at.
-/// The cache key is a hash of the file's bytes and the scale, so an edited sprite is redrawn and a
-/// renamed one is not. A broken sprite never throws: it gives null and one Error line naming it,
-/// so a bad picture shows up in the log instead of in a child's hands.
+/// Scale follows the art kit: 100 SVG units are 1 world unit, so at 72 pixels per unit a 100-unit wide sprite
+/// comes out 72 pixels wide. The SVG units are those of the root viewBox (width and height only when there is
+/// no viewBox), whatever size the file says it wants to be shown at.
+/// A cache entry is a small header (the picture's size, a hash of the SVG it was drawn from and a checksum of
+/// its pixels) and the pixels as PNG. An entry is trusted only when all three still match: a sprite edited,
+/// a file cut short or a pixel flipped on disk is drawn again and its entry rewritten, with a log line.
+/// A broken sprite never throws: it gives null and one Error line naming it, so a bad picture shows up in the
+/// log instead of in a child's hands.
 /// </remarks>
 public sealed class SvgRasterizer
 {
     // Bumped whenever the cache file layout or the way pixels are produced changes, so old cache
     // files are simply never matched again.
-    private const int CacheFormatVersion = 1;
-    private const uint CacheMagic = 0x41474C53; // "SLGA" little-endian
-    private const int CacheHeaderSize = 16;
+    private const int CacheFormatVersion = 2;
+    private const uint CacheMagic = 0x32474C53; // "SLG2" little-endian
+    private const int HashBytes = 32;
+    // magic, version, width, height, flags, solid colour (4 bytes each), source hash, pixel checksum, PNG length
+    private const int CacheHeaderSize = 6 * 4 + HashBytes + 8 + 8;
+    /// <summary>The extension of cache entries; anything else in the folder is not ours to read.</summary>
+    public const string CacheExtension = ".sprite";
 
     // Far beyond any sprite of ours; it guards against a typo such as viewBox="0 0 100000 100000"
     // asking for gigabytes.
@@ -47,14 +93,28 @@ public sealed class SvgRasterizer
     internal int RenderCount => Volatile.Read(ref _renderCount);
 
     /// <summary>
-    /// Rasterises the sprite at <paramref name="pixelsPerUnit"/> pixels per world unit.
-    /// Returns null, after logging one Error line naming the file and the reason, on any failure.
+    /// Rasterises the sprite at <paramref name="pixelsPerUnit"/> pixels per world unit into a picture of its own
+    /// (a solid picture too, filled with its colour). Returns null, after logging one Error line naming the file
+    /// and the reason, on any failure.
     /// </summary>
     public RasterImage? Rasterize(string svgPath, float pixelsPerUnit)
     {
+        using var raster = Prepare(svgPath, svgPath, pixelsPerUnit);
+        if (raster == null) return null;
+        var pixels = GC.AllocateUninitializedArray<byte>(raster.Width * raster.Height * 4, pinned: true);
+        return CopyPixels(raster, pixels, 0, raster.Width * 4) ? new RasterImage(raster.Width, raster.Height, pixels) : null;
+    }
+
+    /// <summary>
+    /// Sizes a sprite and finds its pixels: a cache entry whose header matches, or else a fresh drawing (written
+    /// to the cache). Null, with one Error line, when the sprite cannot be drawn. Safe to call from several
+    /// threads at once with the same cache folder.
+    /// </summary>
+    public SpriteRaster? Prepare(string name, string svgPath, float pixelsPerUnit)
+    {
         try
         {
-            return RasterizeOrThrow(svgPath, pixelsPerUnit);
+            return PrepareOrThrow(name, svgPath, pixelsPerUnit);
         }
         catch (SpriteException e)
         {
@@ -69,7 +129,53 @@ public sealed class SvgRasterizer
         return null;
     }
 
-    private RasterImage RasterizeOrThrow(string svgPath, float pixelsPerUnit)
+    /// <summary>
+    /// Writes the sprite's pixels into <paramref name="page"/> from <paramref name="offset"/> on, rows
+    /// <paramref name="rowBytes"/> apart (the page must be a pinned array: the decoder writes into it directly);
+    /// a solid sprite fills its rectangle with its colour. A cache entry whose pixels do not match its checksum is
+    /// logged, drawn again and rewritten. False, with an Error line, only when the sprite cannot be drawn at all.
+    /// </summary>
+    public bool CopyPixels(SpriteRaster raster, byte[] page, int offset, int rowBytes)
+    {
+        try
+        {
+            if (raster.Solid)
+            {
+                Fill(page, offset, rowBytes, raster.Width, raster.Height, raster.SolidColour);
+                return true;
+            }
+            if (raster.Drawn == null && raster.CachePath != null)
+            {
+                var problem = DecodeCached(raster, page, offset, rowBytes);
+                if (problem == null) return true;
+                _log.Warning($"Sprite cache entry of '{raster.Name}' does not match its checksum ({problem}); drawing it again.");
+                Draw(raster, File.ReadAllBytes(raster.SvgPath));
+                if (raster.Solid)
+                {
+                    Fill(page, offset, rowBytes, raster.Width, raster.Height, raster.SolidColour);
+                    return true;
+                }
+            }
+            if (raster.Drawn == null) throw new SpriteException("no pixels were drawn");
+            var src = raster.Drawn.GetPixelSpan();
+            var srcRow = raster.Drawn.RowBytes;
+            var row = raster.Width * 4;
+            for (var y = 0; y < raster.Height; y++)
+                src.Slice(y * srcRow, row).CopyTo(page.AsSpan(offset + y * rowBytes, row));
+            return true;
+        }
+        catch (SpriteException e)
+        {
+            _log.Error($"Sprite '{raster.SvgPath}' could not be rasterised: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Sprite '{raster.SvgPath}' could not be rasterised: {e.GetType().Name}: {e.Message}");
+        }
+        return false;
+    }
+
+    private SpriteRaster PrepareOrThrow(string name, string svgPath, float pixelsPerUnit)
     {
         if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit))
             throw new SpriteException($"scale {pixelsPerUnit} pixels per unit is not a positive number");
@@ -87,17 +193,38 @@ public sealed class SvgRasterizer
         if (pixelWidth > MaxPixelSide || pixelHeight > MaxPixelSide)
             throw new SpriteException($"{pixelWidth}x{pixelHeight} pixels is larger than {MaxPixelSide} on a side");
 
-        string? cachePath = _cacheDir is null ? null : Path.Combine(_cacheDir, CacheKey(bytes, pixelsPerUnit) + ".rgba");
-        if (cachePath is not null && TryReadCache(cachePath, pixelWidth, pixelHeight) is { } cached)
-            return cached;
-
-        var image = Render(bytes, pixelWidth, pixelHeight);
-        Interlocked.Increment(ref _renderCount);
-        if (cachePath is not null) WriteCache(cachePath, image);
-        return image;
+        var raster = new SpriteRaster(name, svgPath, pixelWidth, pixelHeight) { SourceHash = SHA256.HashData(bytes) };
+        if (_cacheDir != null)
+        {
+            raster.CachePath = Path.Combine(_cacheDir, CacheKey(svgPath, pixelWidth, pixelHeight) + CacheExtension);
+            var problem = ReadHeader(raster);
+            if (problem == null) return raster;
+            if (problem.Length > 0) _log.Info($"Sprite cache entry of '{name}' does not match ({problem}); drawing it again.");
+        }
+        Draw(raster, bytes);
+        return raster;
     }
 
-    private static RasterImage Render(byte[] svgBytes, int pixelWidth, int pixelHeight)
+    /// <summary>Draws the SVG into the raster's own bitmap, notes whether it is one colour, and writes the cache entry.</summary>
+    private void Draw(SpriteRaster raster, byte[] svgBytes)
+    {
+        raster.Drawn?.Dispose();
+        raster.Drawn = Render(svgBytes, raster.Width, raster.Height);
+        Interlocked.Increment(ref _renderCount);
+        var pixels = raster.Drawn.GetPixelSpan();
+        var rowBytes = raster.Drawn.RowBytes;
+        raster.Solid = IsOneColour(pixels, rowBytes, raster.Width, raster.Height, out var colour);
+        raster.SolidColour = colour;
+        raster.PixelChecksum = raster.Solid ? colour : Checksum(pixels, rowBytes, raster.Width, raster.Height);
+        if (raster.Solid)
+        {
+            raster.Drawn.Dispose();
+            raster.Drawn = null;
+        }
+        if (raster.CachePath != null) WriteCache(raster);
+    }
+
+    private static SKBitmap Render(byte[] svgBytes, int pixelWidth, int pixelHeight)
     {
         using var svg = new SKSvg();
         using var stream = new MemoryStream(svgBytes, writable: false);
@@ -117,7 +244,7 @@ public sealed class SvgRasterizer
             throw new SpriteException("the SVG has an empty picture");
 
         var info = new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
+        var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -129,83 +256,131 @@ public sealed class SvgRasterizer
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-
-        var pixels = new byte[pixelWidth * pixelHeight * 4];
-        int rowBytes = pixelWidth * 4;
-        var source = bitmap.GetPixelSpan();
-        if (bitmap.RowBytes == rowBytes)
-        {
-            source[..pixels.Length].CopyTo(pixels);
-        }
-        else
-        {
-            for (int y = 0; y < pixelHeight; y++)
-                source.Slice(y * bitmap.RowBytes, rowBytes).CopyTo(pixels.AsSpan(y * rowBytes, rowBytes));
-        }
-        return new RasterImage(pixelWidth, pixelHeight, pixels);
+        return bitmap;
     }
 
-    private static string CacheKey(byte[] svgBytes, float pixelsPerUnit)
+    private static bool IsOneColour(ReadOnlySpan<byte> pixels, int rowBytes, int width, int height, out uint colour)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(svgBytes);
-        Span<byte> extra = stackalloc byte[8];
-        BinaryPrimitives.WriteSingleLittleEndian(extra, pixelsPerUnit);
-        BinaryPrimitives.WriteInt32LittleEndian(extra[4..], CacheFormatVersion);
-        hash.AppendData(extra);
-        return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 20));
+        colour = BinaryPrimitives.ReadUInt32LittleEndian(pixels);
+        for (var y = 0; y < height; y++)
+        {
+            var row = MemoryMarshal.Cast<byte, uint>(pixels.Slice(y * rowBytes, width * 4));
+            foreach (var p in row)
+                if (p != colour) return false;
+        }
+        return true;
     }
 
-    // Cache file: magic, format version, width, height (int32 little-endian each), then the pixels
-    // exactly as RasterImage holds them. Reading it is one allocation and one copy; a PNG would cost
-    // a decode per sprite on every scene load.
-    private RasterImage? TryReadCache(string path, int expectedWidth, int expectedHeight)
+    private static void Fill(byte[] page, int offset, int rowBytes, int width, int height, uint colour)
+    {
+        for (var y = 0; y < height; y++)
+            MemoryMarshal.Cast<byte, uint>(page.AsSpan(offset + y * rowBytes, width * 4)).Fill(colour);
+    }
+
+    /// <summary>A 64-bit checksum of a picture's rows (FNV-style, eight bytes at a time): cheap enough to check on every load.</summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> pixels, int rowBytes, int width, int height)
+    {
+        ulong h = 14695981039346656037UL;
+        for (var y = 0; y < height; y++) h = Mix(h, pixels.Slice(y * rowBytes, width * 4));
+        return h;
+    }
+
+    internal static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words) h = (h ^ w) * 1099511628211UL;
+        for (var i = words.Length * 8; i < bytes.Length; i++) h = (h ^ bytes[i]) * 1099511628211UL;
+        return h;
+    }
+
+    // The key names the file and the size; the content is checked through the header's source hash, so an
+    // edited sprite overwrites its own entry instead of leaving the old one behind.
+    private static string CacheKey(string svgPath, int width, int height)
+    {
+        var text = $"{Path.GetFullPath(svgPath)}|{width}x{height}|{CacheFormatVersion}";
+        return Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)).AsSpan(0, 16));
+    }
+
+    /// <summary>Null when the entry's header fits the sprite; "" when there is no entry; else what is wrong.</summary>
+    private static string? ReadHeader(SpriteRaster raster)
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var file = File.OpenRead(path);
+            if (!File.Exists(raster.CachePath)) return "";
+            using var file = new FileStream(raster.CachePath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
             Span<byte> header = stackalloc byte[CacheHeaderSize];
-            long pixelBytes = (long)expectedWidth * expectedHeight * 4;
-            if (file.Length != CacheHeaderSize + pixelBytes
-                || file.ReadAtLeast(header, CacheHeaderSize, throwOnEndOfStream: false) != CacheHeaderSize
-                || BinaryPrimitives.ReadUInt32LittleEndian(header) != CacheMagic
-                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != CacheFormatVersion
-                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != expectedWidth
-                || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != expectedHeight)
-            {
-                _log.Debug($"Sprite cache file '{path}' does not match; drawing the sprite again");
-                return null;
-            }
-            // The pixels are read straight into the image's own array: one allocation of the picture's size.
-            var pixels = new byte[pixelBytes];
-            file.ReadExactly(pixels);
-            return new RasterImage(expectedWidth, expectedHeight, pixels);
+            if (file.ReadAtLeast(header, CacheHeaderSize, throwOnEndOfStream: false) != CacheHeaderSize) return "cut short";
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != CacheMagic
+                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != CacheFormatVersion) return "not a sprite cache entry";
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != raster.Width
+                || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != raster.Height) return "another size";
+            if (!header.Slice(24, HashBytes).SequenceEqual(raster.SourceHash)) return "drawn from another version of the SVG";
+            var flags = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+            raster.Solid = (flags & 1) != 0;
+            raster.SolidColour = BinaryPrimitives.ReadUInt32LittleEndian(header[20..]);
+            raster.PixelChecksum = BinaryPrimitives.ReadUInt64LittleEndian(header[(24 + HashBytes)..]);
+            var pngLength = BinaryPrimitives.ReadInt64LittleEndian(header[(32 + HashBytes)..]);
+            if (raster.Solid) return raster.PixelChecksum == raster.SolidColour ? null : "its colour does not match its checksum";
+            if (pngLength <= 0 || file.Length != CacheHeaderSize + pngLength) return "cut short";
+            raster.PngOffset = CacheHeaderSize;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Debug($"Sprite cache file '{path}' could not be read ({e.Message}); drawing the sprite again");
-            return null;
+            return $"unreadable: {e.Message}";
         }
     }
 
-    private void WriteCache(string path, RasterImage image)
+    /// <summary>Decodes the entry's PNG straight into the destination; null when the pixels match the checksum.</summary>
+    private static string? DecodeCached(SpriteRaster raster, byte[] page, int offset, int rowBytes)
     {
+        using var data = SKData.Create(raster.CachePath!);
+        if (data == null) return "unreadable";
+        using var png = data.Subset((ulong)raster.PngOffset, (ulong)((long)data.Size - raster.PngOffset));
+        using var codec = SKCodec.Create(png);
+        if (codec == null) return "not a picture";
+        if (codec.Info.Width != raster.Width || codec.Info.Height != raster.Height) return "another size inside";
+        // The PNG holds the premultiplied bytes as they are (declared unpremultiplied so that nothing converts
+        // them on the way in or out): what is decoded is exactly what was drawn.
+        var info = new SKImageInfo(raster.Width, raster.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var result = codec.GetPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(page, offset), rowBytes, new SKCodecOptions());
+        if (result != SKCodecResult.Success) return $"decoding failed ({result})";
+        var length = (raster.Height - 1) * rowBytes + raster.Width * 4;
+        return Checksum(page.AsSpan(offset, length), rowBytes, raster.Width, raster.Height) == raster.PixelChecksum ? null : "pixels changed";
+    }
+
+    private void WriteCache(SpriteRaster raster)
+    {
+        var path = raster.CachePath!;
         // Written to a temporary name and moved into place, so a crash or a second game instance
         // never leaves a half-written file that a later load would trust.
         string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
+            byte[] png = [];
+            if (!raster.Solid)
+            {
+                var info = new SKImageInfo(raster.Width, raster.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                using var pixmap = new SKPixmap(info, raster.Drawn!.GetPixels(), raster.Drawn.RowBytes);
+                using var encoded = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6));
+                if (encoded == null) throw new IOException("the PNG encoder gave nothing");
+                png = encoded.ToArray();
+            }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[CacheHeaderSize];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, CacheMagic);
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], CacheFormatVersion);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Width);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.Height);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], raster.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], raster.Height);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], raster.Solid ? 1 : 0);
+                BinaryPrimitives.WriteUInt32LittleEndian(header[20..], raster.SolidColour);
+                raster.SourceHash.CopyTo(header[24..]);
+                BinaryPrimitives.WriteUInt64LittleEndian(header[(24 + HashBytes)..], raster.PixelChecksum);
+                BinaryPrimitives.WriteInt64LittleEndian(header[(32 + HashBytes)..], png.Length);
                 file.Write(header);
-                file.Write(image.Pixels);
+                file.Write(png);
             }
             File.Move(temp, path, overwrite: true);
         }

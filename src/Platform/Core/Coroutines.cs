@@ -8,8 +8,24 @@ public abstract class Wait
     /// <summary>Resume on the next frame.</summary>
     public static readonly Wait NextFrame = new WaitFrames();
 
+    // Waits are immutable, so one object per duration serves every sequence that yields it: a step sequence
+    // that waits in a loop allocates nothing. Durations drawn at random would fill the table for ever, so past
+    // its limit a wait is made afresh, as before.
+    private const int SharedLimit = 4096;
+    private static readonly Dictionary<float, WaitSeconds> Shared = new();
+
     /// <summary>Resume once this much engine time has passed. Zero still resumes on a later frame.</summary>
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
+    public static Wait Seconds(float seconds)
+    {
+        if (float.IsNaN(seconds)) seconds = 0f;
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(seconds, out var known)) return known;
+            var made = new WaitSeconds(seconds);
+            if (Shared.Count < SharedLimit) Shared[seconds] = made;
+            return made;
+        }
+    }
 
     /// <summary>Resume once the condition holds (checked once per frame).</summary>
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);

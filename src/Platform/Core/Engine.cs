@@ -65,7 +65,7 @@ public sealed class Engine
     public GameObject? SelectedObject { get; set; }
 
     /// <summary>Every live object: the current scene's and those kept across loads.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public ListView<GameObject> Objects => new(_objects);
 
     /// <summary>Raised after a scene has loaded and awakened, with its name.</summary>
     public event Action<string>? SceneLoaded;

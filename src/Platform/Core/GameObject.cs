@@ -45,7 +45,7 @@ public sealed class GameObject
     /// <summary>True from the moment a destruction is requested (it takes effect at the end of the frame).</summary>
     public bool IsBeingDestroyed => DestroyRequested || Destroyed;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

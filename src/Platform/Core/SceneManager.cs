@@ -36,6 +36,18 @@ public sealed class SceneManager
     /// <summary>Raised when a load is requested (scene name), before it takes effect.</summary>
     public event Action<string>? LoadRequested;
 
+    /// <summary>
+    /// Raised when a scene is announced ahead of its load, so that a back end can prepare its pictures while the
+    /// current scene plays (the loading scene names its destination this way).
+    /// </summary>
+    public event Action<string>? PreloadRequested;
+
+    /// <summary>Announces a scene that will load soon; nothing loads now. An unknown scene is ignored.</summary>
+    public void Preload(string name)
+    {
+        if (!string.IsNullOrEmpty(name) && _engine.Content.SceneExists(name)) PreloadRequested?.Invoke(name);
+    }
+
     public string? NameOfBuildIndex(int index) =>
         index >= 0 && index < _engine.Content.BuildList.Count ? _engine.Content.BuildList[index] : null;
 

@@ -19,7 +19,7 @@ public sealed class Transform
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

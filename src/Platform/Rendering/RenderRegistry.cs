@@ -14,10 +14,10 @@ public sealed class RenderRegistry
     private readonly List<ParticleSystem> _particles = new();
     private static readonly Comparison<Renderer> Order = new DrawOrder().Compare;
 
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-    public IReadOnlyList<SpriteMask> Masks => _masks;
-    public IReadOnlyList<BoxCollider> Colliders => _colliders;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public ListView<Renderer> Renderers => new(_renderers);
+    public ListView<SpriteMask> Masks => new(_masks);
+    public ListView<BoxCollider> Colliders => new(_colliders);
+    public ListView<ParticleSystem> ParticleSystems => new(_particles);
 
     internal void Register(Component c)
     {

@@ -9,10 +9,60 @@ public enum TweenKind { Move, LocalMove, LocalMoveX, Rotate, Scale, ScaleY, Fade
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>
-/// One timed interpolation. Configure it fluently right after starting it (delay, ease, loops, id, callback);
-/// the start value is taken when the delay has passed, so a chained move starts from where the object is then.
+/// A handle to one timed interpolation. Configure it fluently right after starting it (delay, ease, loops, id,
+/// callback); the start value is taken when the delay has passed, so a chained move starts from where the object
+/// is then. The engine reuses a finished tween's record for a later one, so a handle carries the generation it
+/// was given: a handle kept after its tween ended reads as complete and its setters do nothing, whatever now
+/// runs in that record. Handles are values: copying one costs nothing and allocates nothing.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
+{
+    private readonly TweenState? _state;
+    private readonly int _generation;
+
+    internal Tween(TweenState state)
+    {
+        _state = state;
+        _generation = state.Generation;
+    }
+
+    private TweenState? Live => _state != null && _state.Generation == _generation ? _state : null;
+
+    public float Duration => Live?.Duration ?? 0f;
+    public float Delay => Live?.Delay ?? 0f;
+    public Ease Ease => Live?.Ease ?? Easing.Default;
+    /// <summary>Number of cycles; -1 loops forever.</summary>
+    public int Loops => Live?.Loops ?? 1;
+    public LoopType LoopType => Live?.LoopType ?? LoopType.Restart;
+    public string? Id => Live?.Id;
+    public bool IsPlaying => Live?.IsPlaying ?? false;
+    /// <summary>True once the tween finished or was killed (and for a handle whose record went to another tween).</summary>
+    public bool IsComplete => Live?.IsComplete ?? true;
+
+    public Tween SetDelay(float seconds) { if (Live is { } t) t.Delay = Math.Max(0f, seconds); return this; }
+    public Tween SetEase(Ease ease) { if (Live is { } t) t.Ease = ease; return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        if (Live is { } t) { t.Loops = loops == 0 ? 1 : loops; t.LoopType = type; }
+        return this;
+    }
+    public Tween SetId(string? id) { if (Live is { } t) t.Id = id; return this; }
+    public Tween OnComplete(Action callback) { if (Live is { } t) t.Completed = callback; return this; }
+    public Tween Pause() { if (Live is { } t) t.IsPlaying = false; return this; }
+    public Tween Play() { if (Live is { } t) t.IsPlaying = true; return this; }
+
+    /// <summary>Stops the tween where it is.</summary>
+    public void Kill() => Live?.Kill();
+
+    public bool Equals(Tween other) => ReferenceEquals(_state, other._state) && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+}
+
+/// <summary>The record behind a <see cref="Tween"/> handle; reused for a later tween once this one has ended.</summary>
+internal sealed class TweenState
 {
     internal TweenKind Kind;
     internal Transform? Target;
@@ -21,44 +71,51 @@ public sealed class Tween
     internal Vector3 To;
     internal float Elapsed;
     internal bool Begun;
-
-    internal Tween() { }
-
-    public float Duration { get; internal set; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; } = Easing.Default;
-    /// <summary>Number of cycles; -1 loops forever.</summary>
-    public int Loops { get; private set; } = 1;
-    public LoopType LoopType { get; private set; }
-    public string? Id { get; private set; }
-    public bool IsPlaying { get; internal set; } = true;
-    /// <summary>True once the tween finished or was killed.</summary>
-    public bool IsComplete { get; internal set; }
+    internal int Generation;
+    internal float Duration;
+    internal float Delay;
+    internal Ease Ease = Easing.Default;
+    internal int Loops = 1;
+    internal LoopType LoopType;
+    internal string? Id;
+    internal bool IsPlaying = true;
+    internal bool IsComplete;
     internal bool Killed;
     internal Action? Completed;
 
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
-    public Tween SetId(string? id) { Id = id; return this; }
-    public Tween OnComplete(Action callback) { Completed = callback; return this; }
-    public Tween Pause() { IsPlaying = false; return this; }
-    public Tween Play() { IsPlaying = true; return this; }
+    internal void Kill() { Killed = true; IsComplete = true; }
 
-    /// <summary>Stops the tween where it is.</summary>
-    public void Kill() { Killed = true; IsComplete = true; }
-
+    /// <summary>Makes the record a fresh tween; every handle to its previous tween goes stale.</summary>
+    internal void Reset()
+    {
+        Generation++;
+        Target = null;
+        Renderer = null;
+        From = To = Vector3.Zero;
+        Elapsed = 0f;
+        Begun = false;
+        Duration = Delay = 0f;
+        Ease = Easing.Default;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Id = null;
+        IsPlaying = true;
+        IsComplete = Killed = false;
+        Completed = null;
+    }
 }
 
 /// <summary>
 /// Runs every tween on engine time, in the tween phase of the frame. Tweens whose object or renderer is destroyed
-/// die with it. Records are not reused: a caller may keep a handle to a finished tween, and it must stay that
-/// tween. Only starting a tween allocates; advancing running ones does not.
+/// die with it. A finished tween's record goes back to a pool and serves a later start, so starting and running
+/// tweens allocate nothing once the pool has grown to the scene's needs; handles stay safe through their
+/// generation number.
 /// </summary>
 public sealed class TweenEngine
 {
     private readonly Engine _engine;
-    private readonly List<Tween> _active = new();
+    private readonly List<TweenState> _active = new();
+    private readonly Stack<TweenState> _free = new();
 
     internal TweenEngine(Engine engine) => _engine = engine;
 
@@ -134,7 +191,7 @@ public sealed class TweenEngine
 
     private Tween Start(TweenKind kind, Transform target, Renderer? renderer, Vector3 to, float duration)
     {
-        var t = new Tween();
+        var t = _free.Count > 0 ? _free.Pop() : new TweenState();
         t.Kind = kind;
         t.Target = target;
         t.Renderer = renderer;
@@ -142,8 +199,9 @@ public sealed class TweenEngine
         t.Duration = Math.Max(0f, duration);
         _active.Add(t);
         // A tween of no length and no delay lands at once, before the caller's next line runs.
+        var handle = new Tween(t);
         if (t.Duration <= 0f) Step(t, 0f);
-        return t;
+        return handle;
     }
 
     internal void Tick(float dt)
@@ -160,10 +218,12 @@ public sealed class TweenEngine
             var t = _active[i];
             if (!t.Killed) continue;
             _active.RemoveAt(i);
+            t.Reset();
+            _free.Push(t);
         }
     }
 
-    private void Step(Tween t, float dt)
+    private void Step(TweenState t, float dt)
     {
         if (t.Target == null || !t.Target.GameObject.IsAlive || (t.Renderer != null && !t.Renderer.IsAlive))
         {
@@ -212,7 +272,7 @@ public sealed class TweenEngine
         catch (Exception e) { _engine.Log.Error($"Tween callback on '{t.Target?.GameObject.Name}' failed: {e}"); }
     }
 
-    private static Vector3 Read(Tween t)
+    private static Vector3 Read(TweenState t)
     {
         var tr = t.Target!;
         return t.Kind switch
@@ -228,7 +288,7 @@ public sealed class TweenEngine
         };
     }
 
-    private static void Apply(Tween t, float p)
+    private static void Apply(TweenState t, float p)
     {
         var tr = t.Target!;
         var v = t.From + (t.To - t.From) * p;

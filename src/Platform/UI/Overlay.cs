@@ -27,8 +27,8 @@ public sealed class OverlayLayer
     private readonly List<OverlayPanel> _panels = new();
     private readonly List<IPointerCapture> _captures = new();
 
-    public IReadOnlyList<OverlayPanel> Panels => _panels;
-    public IReadOnlyList<IPointerCapture> Captures => _captures;
+    public ListView<OverlayPanel> Panels => new(_panels);
+    public ListView<IPointerCapture> Captures => new(_captures);
 
     public void Add(OverlayPanel panel)
     {

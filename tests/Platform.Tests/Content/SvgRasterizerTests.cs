@@ -107,20 +107,62 @@ public sealed class SvgRasterizerTests : ContentTestBase
         Assert.Equal(((byte)0x7F, (byte)0xE0, (byte)0xC4, (byte)0xFF), edited.GetPixel(100, 50));
     }
 
-    [Fact]
-    public void A_damaged_cache_file_is_ignored_and_the_sprite_drawn_again()
+    // A cache entry is header + PNG; each damage below must be noticed, logged and mended by drawing again.
+    public static TheoryData<string> Damages => new() { "cut short", "a byte of the pictures flipped", "the size in the header changed", "emptied" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_cache_entry_is_logged_drawn_again_and_rewritten(string damage)
     {
         string cache = Path.Combine(Folder.Path, "cache");
-        string sprite = Folder.Write("block.svg", Block);
-        new SvgRasterizer(cache, Log).Rasterize(sprite, 200);
-        string cacheFile = Directory.GetFiles(cache).Single();
-        File.WriteAllBytes(cacheFile, File.ReadAllBytes(cacheFile)[..1000]);
+        // Stripes, so that the picture is not one colour and its entry holds real pixels.
+        string sprite = Folder.Write("stripes.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 50">
+              <rect x="0" y="0" width="50" height="50" fill="#FF7EB6"/><rect x="50" y="0" width="50" height="50" fill="#7FC8FF"/>
+            </svg>
+            """);
+        var drawn = new SvgRasterizer(cache, new Log()).Rasterize(sprite, 200)!;
+        string entry = Directory.GetFiles(cache).Single();
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "cut short": bytes = bytes[..(bytes.Length - 20)]; break;
+            case "a byte of the pictures flipped": bytes[^30] ^= 0x55; break;
+            case "the size in the header changed": bytes[8] ^= 1; break;
+            default: bytes = []; break;
+        }
+        File.WriteAllBytes(entry, bytes);
 
         var again = new SvgRasterizer(cache, Log);
         var image = again.Rasterize(sprite, 200)!;
 
         Assert.Equal(1, again.RenderCount);
-        Assert.Equal(((byte)0xFF, (byte)0x7E, (byte)0xB6, (byte)0xFF), image.GetPixel(100, 50));
+        Assert.Equal(drawn.Pixels, image.Pixels);
+        Assert.Contains(Log.Lines, l => l.Level >= LogLevel.Info && l.Text.Contains("Sprite cache entry of") && l.Text.Contains("drawing it again"));
+        // The entry was rewritten: a third reader trusts it and draws nothing.
+        var third = new SvgRasterizer(cache, new Log());
+        Assert.Equal(drawn.Pixels, third.Rasterize(sprite, 200)!.Pixels);
+        Assert.Equal(0, third.RenderCount);
+    }
+
+    [Fact]
+    public void A_one_colour_picture_is_kept_as_its_colour_not_its_pixels()
+    {
+        string cache = Path.Combine(Folder.Path, "cache");
+        string sprite = Folder.Write("dim.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 1778 1000"><rect x="0" y="0" width="1778" height="1000" fill="#3A1F33" opacity="0.5"/></svg>
+            """);
+        using var raster = new SvgRasterizer(cache, Log).Prepare("dim", sprite, 72)!;
+
+        Assert.True(raster.Solid);
+        Assert.Equal((1280, 720), (raster.Width, raster.Height));
+        Assert.InRange(new FileInfo(Directory.GetFiles(cache).Single()).Length, 1, 200);
+        var a = raster.SolidColour >> 24;
+        Assert.InRange(a, 126u, 129u);
+        Assert.InRange(raster.SolidColour & 0xFF, 0x3A * a / 255 - 1, 0x3A * a / 255 + 1); // premultiplied red
+        using var cached = new SvgRasterizer(cache, Log).Prepare("dim", sprite, 72)!;
+        Assert.True(cached.Solid);
+        Assert.Equal(raster.SolidColour, cached.SolidColour);
     }
 
     public static TheoryData<string, string?, float, string> Broken => new()

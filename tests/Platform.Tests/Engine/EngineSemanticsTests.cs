@@ -99,6 +99,38 @@ public class EngineSemanticsTests
     }
 
     [Fact]
+    public void Sequences_waiting_on_the_same_durations_each_resume_on_their_own_time()
+    {
+        // A wait of a given length is one shared object; sequences started at different times must not share
+        // its deadline.
+        var (content, h) = EngineFixture.Create();
+        using var _ = content; using var __ = h;
+        var low = h.Get<Recorder>("low");
+        var resumed = new List<(string, int)>();
+        int Frame() => (int)h.Engine.Time.FrameCount;
+        IEnumerator Seq(string tag)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                yield return Wait.Seconds(0.5f);
+                resumed.Add((tag, Frame()));
+            }
+            yield return Wait.Seconds(0f);
+            resumed.Add((tag + " zero", Frame()));
+        }
+        var start = Frame();
+        low.StartCoroutine(Seq("a"));
+        h.Step(15);
+        low.StartCoroutine(Seq("b"));
+        h.Step(90);
+
+        Assert.Equal(new[]
+        {
+            ("a", start + 30), ("b", start + 45), ("a", start + 60), ("a zero", start + 61), ("b", start + 75), ("b zero", start + 76),
+        }, resumed);
+    }
+
+    [Fact]
     public void A_removal_takes_effect_at_the_end_of_the_frame()
     {
         var (content, h) = EngineFixture.Create();

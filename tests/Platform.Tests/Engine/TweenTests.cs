@@ -111,4 +111,31 @@ public class TweenTests
         Assert.True(tween.IsComplete);
         Assert.Equal(0, h.Engine.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void A_handle_kept_after_its_tween_ended_cannot_touch_the_tween_that_reuses_its_record()
+    {
+        var (c, h, t) = Setup();
+        using var _ = c; using var __ = h;
+        var old = h.Engine.Tweens.LocalMoveX(t, 1f, 0.1f).SetId("old");
+        h.StepSeconds(0.2f);
+        Assert.True(old.IsComplete);
+
+        // Finished records are reused; the next start gets the old one's record.
+        var next = h.Engine.Tweens.LocalMoveX(t, 5f, 1f).SetEase(Ease.Linear).SetId("next");
+        Assert.NotEqual(old, next);
+        old.Pause();
+        old.SetId("hijacked").SetLoops(-1);
+        old.Kill();
+
+        Assert.True(old.IsComplete);
+        Assert.Null(old.Id);
+        Assert.False(next.IsComplete);
+        Assert.True(next.IsPlaying);
+        Assert.Equal("next", next.Id);
+        Assert.Equal(1, next.Loops);
+        h.StepSeconds(0.5f);
+        Assert.Equal(3f, t.LocalPosition.X, 0.1f);
+        Assert.Equal(1, h.Engine.Tweens.Count("next"));
+    }
 }

@@ -13,7 +13,7 @@ public sealed class LipstickMoves : ISceneMoves
     {
         "SampleScene" => Mixing(p, e),
         "Scene_2" => Moulding(p, e),
-        _ => p.EatTheTreat(e, "back", "reset", () => ChooseFruitOrServe(p, e)),
+        _ => p.EatTheTreat(e, "back", "reset", static (p, e) => ChooseFruitOrServe(p, e)),
     };
 
     private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)
@@ -21,7 +21,7 @@ public sealed class LipstickMoves : ISceneMoves
         if (InPlay(e, "Water_Jug") is { } jug) return p.CarryToDrop(e, "pour the jug into the bowl", jug);
         if (InPlay(e, "jelly_box") is { } box) return p.CarryToDrop(e, "pour the jelly into the bowl", box);
         if (InPlay(e, "Spoon") is { } spoon)
-            return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -0.9f, 1.9f, () => InPlay(e, "Spoon") == null);
+            return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -0.9f, 1.9f);
         return p.TapIfReady(e, "back");
     }
 
@@ -29,9 +29,9 @@ public sealed class LipstickMoves : ISceneMoves
     {
         if (InPlay(e, "bowl-pour") is { } bowl) return p.CarryToDrop(e, "pour the bowl into the tube", bowl);
         if (InPlay(e, "dryer") is { } dryer)
-            return p.Scrub(e, "dry with the dryer", dryer, horizontal: false, 0.6f, 2.25f, () => InPlay(e, "dryer") == null);
+            return p.Scrub(e, "dry with the dryer", dryer, horizontal: false, 0.6f, 2.25f);
         if (InPlay(e, "test-tube-front") is { } tube)
-            return p.Scrub(e, "shake the tube", tube, horizontal: true, -1.25f, 0.3f, () => InPlay(e, "test-tube-front") == null);
+            return p.Scrub(e, "shake the tube", tube, horizontal: true, -1.25f, 0.3f);
         if (InPlay(e, "lipstick") is { } lipstick) return p.CarryToDrop(e, "put the lipstick in its case", lipstick);
         return p.TapIfReady(e, "back");
     }

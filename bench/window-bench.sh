@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# The game in its window, measured: the first frame cold (no sprite cache) and warm (cache on disk) of the real
+# executable, then the window bench - scripted playthroughs with each scene's frame cost, its scene changes and
+# draw calls, the draw list of a busy scene replayed on a bare SpriteBatch from the same atlas pages (the ratio),
+# and the peak memory over the playthroughs. Needs xvfb-run (it starts its own virtual display).
+#   RUNS=5 PLAYTHROUGHS=3 bench/window-bench.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+RUNS=${RUNS:-3}
+PLAYTHROUGHS=${PLAYTHROUGHS:-3}
+
+dotnet build -c Release src/SugarLab/SugarLab.csproj -v q -nologo > /dev/null
+dotnet build -c Release bench/SugarLab.Bench/SugarLab.Bench.csproj -v q -nologo > /dev/null
+exe=src/SugarLab/bin/Release/net10.0/SugarLab
+bench=bench/SugarLab.Bench/bin/Release/net10.0/SugarLab.Bench.dll
+xrun() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+first_frame() { grep -o 'First frame shown [0-9]* ms' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
+
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+echo "first frame after the process starts (ms), cold and warm:"
+for i in $(seq "$RUNS"); do
+  rm -rf "$data/game" && mkdir -p "$data/game"
+  xrun "$exe" --data-dir "$data/game" --exit-after 1 > "$data/cold.log" 2>&1 || true
+  xrun "$exe" --data-dir "$data/game" --exit-after 1 > "$data/warm.log" 2>&1 || true
+  echo "  run $i: cold $(first_frame "$data/cold.log"), warm $(first_frame "$data/warm.log")"
+done
+echo "sprite cache on disk after one start: $(du -sh "$data/game/sprite-cache" | cut -f1)"
+echo
+/usr/bin/time -f "peak RSS of the window bench process: %M KB" \
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$bench" --window --playthroughs "$PLAYTHROUGHS" 2>&1 | grep -v '^ALSA lib'
