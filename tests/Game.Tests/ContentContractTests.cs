@@ -141,8 +141,11 @@ public class DragRuleContractTests
             foreach (var part in parts)
                 if (obj.GetComponent(part) == null) problems.Add($"'{name}' has no {part.Name}");
         }
+        var prepared = SceneSpriteSet.Of(content, rule.Scene);
         foreach (var sprite in needs.Sprites)
             if (!content.Sprites.Exists(sprite)) problems.Add($"no resource sprite '{sprite}' (content/sprites/{sprite}.svg)");
+            else if (!prepared.Contains(sprite))
+                problems.Add($"the tool's picture '{sprite}' is not in the scene's atlas: the scene's controller should declare it with [NeedsSprite]");
         foreach (var id in needs.TweenIds)
             if (h.Engine.Tweens.Count(id) == 0) problems.Add($"no set-up tween with the id '{id}'");
         foreach (var call in needs.Calls)

@@ -177,15 +177,8 @@ public sealed class ScriptedPlayer : IFrameDriver
     /// The finish of a scene whose treat is eaten: get it ready (<paramref name="prepare"/>: choose a decoration,
     /// serve it), eat ten bites, re-eat, eat ten again, then press <paramref name="next"/> to go on.
     /// <paramref name="endsLevel"/> counts that press as leaving a level; <paramref name="endsGame"/> as leaving
-    /// the game's last scene.
-    /// </summary>
-    public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<IEnumerator<(Vector3, bool)>?> prepare,
-        bool endsLevel = true, bool endsGame = false) =>
-        EatTheTreat(e, next, reEat, (_, _) => prepare(), endsLevel, endsGame);
-
-    /// <summary>
-    /// As above, with a preparation that is handed the player and the engine: a static lambda there makes no
-    /// garbage on the frames the player looks at the scene and waits.
+    /// the game's last scene. The preparation is handed the player and the engine, so a static lambda there makes
+    /// no garbage on the frames the player looks at the scene and waits.
     /// </summary>
     public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<ScriptedPlayer, Engine, IEnumerator<(Vector3, bool)>?> prepare,
         bool endsLevel = true, bool endsGame = false)

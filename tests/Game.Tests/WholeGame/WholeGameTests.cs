@@ -1,5 +1,6 @@
 using SugarLab.Game.Tests.Lipstick;
 using SugarLab.Platform;
+using SugarLab.Platform.Content;
 using SugarLab.Testing;
 
 namespace SugarLab.Game.Tests.WholeGame;
@@ -31,8 +32,27 @@ public class WholeGameTests
         var player = new ScriptedPlayer();
         h.Load("Splash");
 
+        // Every picture a child sees on the way must be in its scene's atlas, prepared before the scene shows:
+        // one a controller swaps in without declaring it would be rasterised mid-play in the window (a hitch).
+        var spriteSets = new Dictionary<string, HashSet<string>>();
+        var unprepared = new SortedSet<string>();
+        bool Finished()
+        {
+            if (!spriteSets.TryGetValue(h.Scene, out var set))
+                spriteSets[h.Scene] = set = SceneSpriteSet.Of(h.Engine.Content, h.Scene);
+            foreach (var r in h.Engine.Rendering.Renderers)
+                if (r is SpriteRenderer { IsVisible: true, Sprite: { } s } && !set.Contains(s)) unprepared.Add($"{h.Scene}: {s}");
+            foreach (var m in h.Engine.Rendering.Masks)
+                if (m is { IsVisible: true, Sprite: { } s } && !set.Contains(s)) unprepared.Add($"{h.Scene}: mask {s}");
+            foreach (var p in h.Engine.Rendering.ParticleSystems)
+                if (p is { IsPlaying: true, LoadedPreset: { } preset } && !set.Contains(preset.Sprite))
+                    unprepared.Add($"{h.Scene}: particles {preset.Sprite}");
+            return player.Finished;
+        }
+
         // Generous: the recipes take a few minutes of game time each, advertisements included.
-        h.PlayUntil(player, () => player.Finished, 40 * 60f, "the whole game is played");
+        h.PlayUntil(player, Finished, 40 * 60f, "the whole game is played");
+        Assert.True(unprepared.Count == 0, "shown but not in the scene's atlas: " + string.Join(", ", unprepared));
 
         Assert.Equal(Journey, h.ScenesLoaded.Take(Journey.Length));
         Assert.Equal(4, player.LevelsLeft);

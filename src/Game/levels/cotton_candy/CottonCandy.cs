@@ -31,6 +31,8 @@ namespace SugarLab.Game;
 [NeedsObject("Start_Btn", typeof(AudioSource))]
 [NeedsObject("Yummy", typeof(AudioSource))]
 [NeedsObject("Next_btn", typeof(AudioSource))]
+// The stick stands upright while it is held (its press rule).
+[NeedsSprite("stick-held")]
 public sealed class CottonCandy : Component
 {
     /// <summary>The progress-bar group; switched off when the candy is done.</summary>

@@ -16,7 +16,7 @@ public sealed class CottonCandyMoves : ISceneMoves
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
     {
         "cotton_candy" => Machine(p, e),
-        _ => p.EatTheTreat(e, "back", "reset", () => ShapeAndDecorate(p, e)),
+        _ => p.EatTheTreat(e, "back", "reset", static (p, e) => ShapeAndDecorate(p, e)),
     };
 
     private static IEnumerator<(Vector3, bool)>? Machine(ScriptedPlayer p, Engine e)

@@ -28,6 +28,12 @@ namespace SugarLab.Game;
 [NeedsObject("Next_btn", typeof(AudioSource))]
 [NeedsObject("Re_eat_sound", typeof(AudioSource))]
 [NeedsObject("Eat_sound", typeof(AudioSource))]
+// The decorations a panel button can put on the sponge: the buttons show small copies under "cotton/buttons/".
+[NeedsSprite(DecorationFolder + "deco-flowers")]
+[NeedsSprite(DecorationFolder + "deco-hearts")]
+[NeedsSprite(DecorationFolder + "deco-pearls")]
+[NeedsSprite(DecorationFolder + "deco-sprinkles")]
+[NeedsSprite(DecorationFolder + "deco-stars")]
 public sealed class cotton2 : EatingController
 {
     /// <summary>Folder of the decoration pictures put on the sponge set ("cotton/deco-hearts").</summary>

@@ -16,7 +16,7 @@ public sealed class IceCreamMoves : ISceneMoves
     {
         "IceCream" => Mixing(p, e),
         "IceCream3" => Freezing(p, e),
-        _ => p.EatTheTreat(e, "back (1)", "reset", () => ConeAndCandies(p, e), endsLevel: true, endsGame: true),
+        _ => p.EatTheTreat(e, "back (1)", "reset", static (p, e) => ConeAndCandies(p, e), endsLevel: true, endsGame: true),
     };
 
     private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)

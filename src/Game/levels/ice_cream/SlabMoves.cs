@@ -27,7 +27,7 @@ public sealed class SlabMoves : ISceneMoves
     };
 
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) =>
-        p.EatTheTreat(e, "back", "reset", () => Making(p, e), endsLevel: false);
+        p.EatTheTreat(e, "back", "reset", static (p, e) => Making(p, e), endsLevel: false);
 
     private static IEnumerator<(Vector3, bool)>? Making(ScriptedPlayer p, Engine e)
     {

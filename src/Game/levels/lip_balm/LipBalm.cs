@@ -44,6 +44,7 @@ namespace SugarLab.Game;
 [NeedsObject("Next_Btn", typeof(AudioSource))]
 [NeedsSprite("mix-final")]
 [NeedsSprite("spoon-on-table1")]
+[NeedsSprite("spoon-in-pan")]
 public sealed class LipBalm : Component
 {
     /// <summary>Position of <see cref="obj"/> at the last counted stroke.</summary>

@@ -33,7 +33,7 @@ public sealed class LipBalmMoves : ISceneMoves
     {
         // The balm is still sliding onto the plate: bite it once it has landed.
         if (e.Find("balm-open") is { } balm && e.Tweens.IsTweening(balm.Transform)) return null;
-        return p.EatTheTreat(e, "back", "reset", () => Preparing(p, e));
+        return p.EatTheTreat(e, "back", "reset", static (p, e) => Preparing(p, e));
     }
 
     private static IEnumerator<(Vector3, bool)>? Preparing(ScriptedPlayer p, Engine e)
