@@ -99,7 +99,13 @@ public sealed class SpriteAtlas : IDisposable
         LargeBlocks.ReturnFreedBlocks();
         var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
         var content = engine.Content;
-        _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu)), builder);
+        var kept = SceneSpriteSet.Kept(engine);
+        _early = (engine, scene, ppu, Task.Run(() =>
+        {
+            var names = SceneSpriteSet.Of(content, scene);
+            names.UnionWith(kept);
+            return builder.Build(scene, names, ppu);
+        }), builder);
     }
 
     /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
@@ -183,11 +189,14 @@ public sealed class SpriteAtlas : IDisposable
         var builder = _builder;
         var content = _content;
         var withSound = _engine.Audio.Output != null;
+        var kept = SceneSpriteSet.Kept(_engine);
         return new Prepared(scene, ppu, Task.Run(() =>
         {
             // Reading the scene file, and its sound recipes (a long tune takes a tenth of a second to read and more
             // to synthesise), is first-visit work that would otherwise land in the frame the scene loads.
-            var atlas = builder.Build(scene, SceneSpriteSet.Of(content, scene), ppu);
+            var names = SceneSpriteSet.Of(content, scene);
+            names.UnionWith(kept);
+            var atlas = builder.Build(scene, names, ppu);
             foreach (var clip in SceneSoundSet.Of(content, scene))
                 if (withSound) content.Sounds.Get(clip);
                 else content.Sounds.GetLength(clip);

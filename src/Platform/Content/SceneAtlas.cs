@@ -267,6 +267,26 @@ public static class SceneSpriteSet
         return names;
     }
 
+    /// <summary>
+    /// The sprites of the objects kept across scenes (the idle hint's hand, say): what they show and what their
+    /// components declare. Every scene's atlas holds them, since they can show in any scene. Read on the game thread.
+    /// </summary>
+    public static HashSet<string> Kept(Engine engine)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var obj in engine.Objects)
+        {
+            if (!obj.IsPersistent || !obj.IsAlive) continue;
+            foreach (var component in obj.Components)
+            {
+                if (component is SpriteRenderer { Sprite: { } shown }) names.Add(shown);
+                foreach (var need in component.GetType().GetCustomAttributes<NeedsSpriteAttribute>())
+                    if (engine.Content.Sprites.Exists(need.Path)) names.Add(need.Path);
+            }
+        }
+        return names;
+    }
+
     private static void Collect(YamlNode node, SpriteCatalog sprites, HashSet<string> into)
     {
         switch (node)

@@ -343,7 +343,10 @@ public sealed class SvgRasterizer
         // The PNG holds the premultiplied bytes as they are (declared unpremultiplied so that nothing converts
         // them on the way in or out): what is decoded is exactly what was drawn.
         var info = new SKImageInfo(raster.Width, raster.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var result = codec.GetPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(page, offset), rowBytes, new SKCodecOptions());
+        // Told the destination is not zeroed (a default options struct says it is), the decoder writes the transparent
+        // pixels too instead of leaving whatever the page held there before.
+        var options = new SKCodecOptions(SKZeroInitialized.No);
+        var result = codec.GetPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(page, offset), rowBytes, options);
         if (result != SKCodecResult.Success) return $"decoding failed ({result})";
         var length = (raster.Height - 1) * rowBytes + raster.Width * 4;
         return Checksum(page.AsSpan(offset, length), rowBytes, raster.Width, raster.Height) == raster.PixelChecksum ? null : "pixels changed";

@@ -35,6 +35,15 @@ public class IdleHintTests
         h.Release();
     }
 
+    [Fact]
+    public void The_hand_is_among_the_kept_pictures_so_every_scene_prepares_it_with_its_own()
+    {
+        using var h = GameHarness.Create();
+        h.Load("cotton_candy");
+        Assert.Contains(IdleHint.HandSprite, Platform.Content.SceneSpriteSet.Kept(h.Engine));
+        Assert.DoesNotContain(IdleHint.HandSprite, Platform.Content.SceneSpriteSet.Of(h.Engine.Content, "cotton_candy"));
+    }
+
     [Theory]
     [InlineData("Main_Menu", HintGesture.Tap)]
     [InlineData("SampleScene", HintGesture.Carry)]

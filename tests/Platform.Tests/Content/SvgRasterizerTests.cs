@@ -107,6 +107,26 @@ public sealed class SvgRasterizerTests : ContentTestBase
         Assert.Equal(((byte)0x7F, (byte)0xE0, (byte)0xC4, (byte)0xFF), edited.GetPixel(100, 50));
     }
 
+    [Fact]
+    public void A_cached_picture_decoded_onto_a_page_with_old_pixels_clears_its_transparent_parts()
+    {
+        // Atlas pages and pictures are not cleared before use: whatever was there before must not show through
+        // the sprite's transparent corners (nor fail its checksum and cost a drawing).
+        string cache = Path.Combine(Folder.Path, "cache");
+        string sprite = Folder.Write("block.svg", Block);
+        var drawn = new SvgRasterizer(cache, new Log()).Rasterize(sprite, 100)!;
+
+        var reader = new SvgRasterizer(cache, Log);
+        using var raster = reader.Prepare("block", sprite, 100)!;
+        var page = GC.AllocateUninitializedArray<byte>(raster.Width * raster.Height * 4, pinned: true);
+        page.AsSpan().Fill(0xAB);
+        Assert.True(reader.CopyPixels(raster, page, 0, raster.Width * 4));
+
+        Assert.Equal(drawn.Pixels, page);
+        Assert.Equal(0, reader.RenderCount);
+        Assert.DoesNotContain(Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     // A cache entry is header + PNG; each damage below must be noticed, logged and mended by drawing again.
     public static TheoryData<string> Damages => new() { "cut short", "a byte of the pictures flipped", "the size in the header changed", "emptied" };
 

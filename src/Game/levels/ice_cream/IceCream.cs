@@ -84,6 +84,8 @@ public sealed class IceCream : Component
         // The next button waits hidden over the table from the start; a child's stray tap there must not skip the
         // whole recipe, so it takes presses only once the mixture is done.
         this.Button("back", false);
+        // The slab scene follows without the loading scene between: announce it so its pictures are ready in time.
+        Engine.Scenes.Preload(NextScene);
         StartCoroutine(wait1());
     }
 

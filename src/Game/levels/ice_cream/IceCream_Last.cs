@@ -94,7 +94,12 @@ public sealed class IceCream_Last : EatingController
 
     protected override void Awake() => _links = LinksConfig.Read(Engine);
 
-    protected override void Start() => StartCoroutine(Move_Spoon());
+    protected override void Start()
+    {
+        // The level selection follows without the loading scene between: announce it so its pictures are ready.
+        Engine.Scenes.Preload("Selection_Scene");
+        StartCoroutine(Move_Spoon());
+    }
 
     /// <summary>The tub of ice cream and the scoop come in.</summary>
     public IEnumerator Move_Spoon()
