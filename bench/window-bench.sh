@@ -26,6 +26,18 @@ for i in $(seq "$RUNS"); do
   echo "  run $i: cold $(first_frame "$data/cold.log"), warm $(first_frame "$data/warm.log")"
 done
 echo "sprite cache on disk after one start: $(du -sh "$data/game/sprite-cache" | cut -f1)"
+# The worst settings server: it accepts the connection and never answers. The first frame must not wait for it;
+# the mediation goes on at its 4 s deadline (the TIME OUT line).
+dotnet "$bench" --silent-server 5080 > /dev/null &
+silent=$!
+sleep 1
+echo "first frame cold with a settings server that accepts and never answers (ms):"
+for i in $(seq "$RUNS"); do
+  rm -rf "$data/hang" && mkdir -p "$data/hang"
+  xrun "$exe" --data-dir "$data/hang" --exit-after 6 > "$data/hang.log" 2>&1 || true
+  echo "  run $i: $(first_frame "$data/hang.log") ($(grep -c 'TIME OUT' "$data/hang.log") TIME OUT line)"
+done
+kill "$silent" 2>/dev/null || true
 echo
 /usr/bin/time -f "peak RSS of the window bench process: %M KB" \
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$bench" --window --playthroughs "$PLAYTHROUGHS" 2>&1 | grep -v '^ALSA lib'

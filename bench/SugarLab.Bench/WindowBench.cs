@@ -42,9 +42,11 @@ public static class WindowBench
         var driver = new BenchDriver(engine, playthroughs);
         using var game = new DesktopGame(engine, new DesktopOptions { Driver = driver, SpriteCacheDir = Path.Combine(dataDir, "sprite-cache") });
         driver.Game = game;
+        using var reasons = new GcReasons();
         var gen2 = GC.CollectionCount(2);
         game.Run();
         driver.Print(GC.CollectionCount(2) - gen2, log);
+        Console.WriteLine($"full collections by reason: {reasons.Summary()}");
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
