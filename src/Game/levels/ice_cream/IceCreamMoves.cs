@@ -25,7 +25,7 @@ public sealed class IceCreamMoves : ISceneMoves
         if (InPlay(e, "plateB") is { } berries) return p.CarryToDrop(e, "tip the berries into the bowl", berries);
         if (ButtonReady(e, "knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "knob");
         if (InPlay(e, "spoon-on-table") is { } spoon)
-            return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -1.7f, 0.2f, () => InPlay(e, "spoon-on-table") == null);
+            return p.Scrub(e, "stir the bowl", spoon, horizontal: true, -1.7f, 0.2f);
         return p.TapIfReady(e, "back");
     }
 
@@ -35,7 +35,7 @@ public sealed class IceCreamMoves : ISceneMoves
         if (InPlay(e, "CreamBowl") is { } cream) return p.CarryToDrop(e, "pour the cream", cream);
         if (InPlay(e, "VanillaBowl") is { } vanilla) return p.CarryToDrop(e, "pour the vanilla", vanilla);
         if (InPlay(e, "beater") is { } beater)
-            return p.Scrub(e, "whip the mixture", beater, horizontal: true, -2.0f, -0.1f, () => InPlay(e, "beater") == null);
+            return p.Scrub(e, "whip the mixture", beater, horizontal: true, -2.0f, -0.1f);
         if (InPlay(e, "bowl") is { } bowl) return p.CarryToDrop(e, "put the bowl in the freezer", bowl);
         if (ButtonReady(e, "freezer-knob") && Shows(e, "freezer-knob") && !Tweening(e, "hand")) return p.TapIfReady(e, "freezer-knob");
         return p.TapIfReady(e, "back");
@@ -53,7 +53,7 @@ public sealed class IceCreamMoves : ISceneMoves
             return p.Carry(e, full ? "drop the ice cream into the mould" : "scoop the ice cream", scoop, middle + grab);
         }
         if (InPlay(e, "spoon") is { } spoon)
-            return p.Scrub(e, "smooth the ice cream", spoon, horizontal: true, -0.2f, 1.3f, () => InPlay(e, "spoon") == null);
+            return p.Scrub(e, "smooth the ice cream", spoon, horizontal: true, -0.2f, 1.3f);
         if (ButtonReady(e, "icecream-brush") && !Tweening(e, "hand")) return p.TapIfReady(e, "icecream-brush");
         if (InPlay(e, "brush") is { } brush) return p.CarryToDrop(e, "put the ice cream on the cone", brush);
         if (ButtonReady(e, "back (1)") && Shows(e, "back (1)")) return p.TapIfReady(e, "back (1)");

@@ -26,6 +26,11 @@ public sealed class SlabMoves : ISceneMoves
         ("candy-3", "candy-3-a", "Candy3Panel"), ("candy-4", "candy-4-a", "Candy4Panel"),
     };
 
+    // The names the player looks for, written out once: building them on every look would make garbage each frame.
+    private static readonly string[] Spaces = { "space-1", "space-2", "space-3", "space-4" };
+    private static readonly string[] Panels = { "Candy1Panel", "Candy2Panel", "Candy3Panel", "Candy4Panel" };
+    private static readonly string[] Wells = { "candy-1-in-palette", "candy-2-in-palette", "candy-3-in-palette", "candy-4-in-palette" };
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) =>
         p.EatTheTreat(e, "back", "reset", static (p, e) => Making(p, e), endsLevel: false);
 
@@ -33,7 +38,7 @@ public sealed class SlabMoves : ISceneMoves
     {
         if (InPlay(e, "pan") is { } pan) return p.Carry(e, "pour the pan into the mould", pan, new Vector3(-0.7f, 2.1f, 0));
         if (InPlay(e, "dryer") is { } dryer)
-            return p.Scrub(e, "dry the slab with the dryer", dryer, horizontal: true, 0.5f, 3.6f, () => InPlay(e, "dryer") == null);
+            return p.Scrub(e, "dry the slab with the dryer", dryer, horizontal: true, 0.5f, 3.6f);
         if (InPlay(e, "mix-dried") is { } slab) return p.Carry(e, "lift the slab out of the mould", slab, new Vector3(-0.13f, 0.44f, 0));
         if (InPlay(e, "knife-up") is { } knife && NextCut(e) is { } cut)
             return p.Carry(e, $"cut the slab ({cut + 1})", knife, CutAt[cut]);
@@ -47,7 +52,7 @@ public sealed class SlabMoves : ISceneMoves
             return p.Tap(e, "hit the pack with the hammer", Centre(hammer));
 
         for (var n = 1; n <= 4; n++)
-            if (InPlay(e, $"Candy{n}Panel") is { } tile) return p.Carry(e, $"put panel {n} in its well", tile, WellAt(e, n));
+            if (InPlay(e, Panels[n - 1]) is { } tile) return p.Carry(e, $"put panel {n} in its well", tile, WellAt(e, n));
         if (InPlay(e, "spoonEnd") is { } spoon && NextWell(e) is { } well)
             return p.Carry(e, $"press well {well} with the spoon", spoon, WellAt(e, well));
         return null;
@@ -56,16 +61,16 @@ public sealed class SlabMoves : ISceneMoves
     private static int? NextCut(Engine e)
     {
         for (var n = 1; n <= 4; n++)
-            if (!Shows(e, $"space-{n}")) return n - 1;
+            if (!Shows(e, Spaces[n - 1])) return n - 1;
         return null;
     }
 
     private static int? NextWell(Engine e)
     {
         for (var n = 1; n <= 4; n++)
-            if (Shows(e, $"candy-{n}-in-palette")) return n;
+            if (Shows(e, Wells[n - 1])) return n;
         return null;
     }
 
-    private static Vector3 WellAt(Engine e, int n) => e.Find($"candy-{n}-in-palette")!.Transform.Position with { Z = 0 };
+    private static Vector3 WellAt(Engine e, int n) => e.Find(Wells[n - 1])!.Transform.Position with { Z = 0 };
 }

@@ -25,7 +25,7 @@ public sealed class LipBalmMoves : ISceneMoves
         if (ButtonReady(e, "knob") && Shows(e, "hand") && e.Find("knob") is { } knob) return p.Tap(e, "turn the stove on", Centre(knob));
         if (InPlay(e, "dropper-lid (1)") is { } lid) return p.Carry(e, "drip the colour into the pan", lid, new Vector3(0.4f, -1.6f, 0));
         if (InPlay(e, "SpoonT") is { } spoon)
-            return p.Scrub(e, "stir the balm", spoon, horizontal: true, -1.0f, 0.35f, () => InPlay(e, "SpoonT") == null);
+            return p.Scrub(e, "stir the balm", spoon, horizontal: true, -1.0f, 0.35f);
         return p.TapIfReady(e, "back");
     }
 
@@ -43,7 +43,7 @@ public sealed class LipBalmMoves : ISceneMoves
         if (InPlay(e, "closed") is { } tin)
         {
             var y = Centre(tin).Y;
-            return p.Scrub(e, "shake the tin", tin, horizontal: false, y - 0.6f, y + 0.6f, () => InPlay(e, "closed") == null);
+            return p.Scrub(e, "shake the tin", tin, horizontal: false, y - 0.6f, y + 0.6f);
         }
         if (ButtonReady(e, "back")) return p.TapIfReady(e, "back");
         var deco = FirstUiButton(e, "Fruit_Btn");
