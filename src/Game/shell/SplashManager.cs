@@ -66,7 +66,9 @@ public sealed class SplashManager : Component
                 Engine.Scenes.LoadSceneAsync(1);
                 yield break;
             }
-            yield return Wait.Seconds(Engine.Random.Range(0.05f, 0.5f));
+            // To the hundredth of a second: the bar moves on frame boundaries anyway, and the few dozen durations
+            // are shared waits instead of a new one for every step.
+            yield return Wait.Seconds(MathF.Round(Engine.Random.Range(0.05f, 0.5f), 2));
             // An interface image keeps its fill within 0..1, so the last step lands on exactly 1.
             bar.FillAmount = Math.Clamp(bar.FillAmount + Engine.Random.Range(0.01f, 0.05f), 0f, 1f);
         }
