@@ -210,6 +210,38 @@ public sealed class Log
 
         public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
 
+        // The numbers per-frame lines carry (counts, positions), each written straight into the buffer: the generic
+        // path below boxes a value type on its way to its formatter.
+        public void AppendFormatted(int value) => AppendNumber(value);
+        public void AppendFormatted(long value) => AppendNumber(value);
+        public void AppendFormatted(float value) => AppendNumber(value);
+        public void AppendFormatted(double value) => AppendNumber(value);
+
+        public void AppendFormatted(bool value) => Append(value ? bool.TrueString : bool.FalseString);
+
+        public void AppendFormatted(Vector3 value)
+        {
+            // As Vector3.ToString() writes it: "<x, y, z>" with the culture's group separator.
+            var separator = NumberFormatInfo.CurrentInfo.NumberGroupSeparator;
+            Append("<");
+            AppendNumber(value.X);
+            Append(separator);
+            Append(" ");
+            AppendNumber(value.Y);
+            Append(separator);
+            Append(" ");
+            AppendNumber(value.Z);
+            Append(">");
+        }
+
+        private void AppendNumber<TNumber>(TNumber value) where TNumber : ISpanFormattable
+        {
+            int written;
+            while (!value.TryFormat(_scratch!.AsSpan(_length), out written, default, CultureInfo.CurrentCulture))
+                Array.Resize(ref _scratch, _scratch!.Length * 2);
+            _length += written;
+        }
+
         public void AppendFormatted<T>(T value, int alignment, string? format = null)
         {
             // Rare in per-frame lines: done as string interpolation does it.
@@ -218,23 +250,8 @@ public sealed class Log
 
         public void AppendFormatted<T>(T value)
         {
-            // Formatted as string interpolation would (current culture), but in place. For a value type the JIT
-            // drops the casts below, so nothing is boxed.
-            if (typeof(T) == typeof(Vector3))
-            {
-                var v = (Vector3)(object)value!;
-                var separator = NumberFormatInfo.CurrentInfo.NumberGroupSeparator;
-                Append("<");
-                AppendFormatted(v.X);
-                Append(separator);
-                Append(" ");
-                AppendFormatted(v.Y);
-                Append(separator);
-                Append(" ");
-                AppendFormatted(v.Z);
-                Append(">");
-                return;
-            }
+            // Formatted as string interpolation would (current culture), but in place; the common numbers and
+            // vectors have their own overloads above.
             if (value is ISpanFormattable)
             {
                 int written;
