@@ -200,6 +200,8 @@ public sealed class SpriteAtlas : IDisposable
             foreach (var clip in SceneSoundSet.Of(content, scene))
                 if (withSound) content.Sounds.Get(clip);
                 else content.Sounds.GetLength(clip);
+            // Drawing and decoding the sprites left free blocks behind in the C heaps: give them back now.
+            LargeBlocks.Trim();
             return atlas;
         }));
     }
