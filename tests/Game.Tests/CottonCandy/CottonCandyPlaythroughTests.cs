@@ -21,20 +21,13 @@ public class CottonCandyPlaythroughTests
         h.Engine.Scenes.LoadRequested += requested.Add;
         var player = new ScriptedPlayer();
 
-        GameManager.Instance.SceneChangeto = key;
-        h.Load("Loading");
-        h.PlayUntil(player, () => h.Scene == "cotton_candy", 6f, "the loading scene opens level 2");
-        Assert.Equal(new[] { 3 }, Interstitials(h));
+        h.EnterThroughLoading(player, key, "cotton_candy", "the loading scene opens level 2");
+        Assert.Equal(new[] { 3 }, h.Interstitials());
 
         Machine(h, player, requested);
         Sponge(h, player, requested);
         Assert.True(!h.Errors.Any(e => !e.Contains("CandyLBScene1")), string.Join("\n", h.Errors));
     }
-
-    /// <summary>The ad-scene indices of the interstitials asked for so far, in order, as the ad facade recorded them.</summary>
-    private static int[] Interstitials(Harness h) =>
-        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
-            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
 
     private static bool OnScreen(Harness h, string name) => h.Engine.Camera.IsVisible(h.Obj(name).Transform.Position with { Z = 0 });
 
@@ -194,8 +187,8 @@ public class CottonCandyPlaythroughTests
 
         h.PlayUntil(player, () => h.Scene == "Loading", 2f, "the level is left through the loading scene");
         Assert.Equal("SwitchtoCandyLBScene1", GameManager.Instance.SceneChangeto);
-        h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 3 is asked for");
-        Assert.Equal(new[] { 3, 4 }, Interstitials(h));
+        h.PlayUntil(player, () => h.Interstitials().Length == 2, 6f, "the interstitial for level 3 is asked for");
+        Assert.Equal(new[] { 3, 4 }, h.Interstitials());
         // Until level 3 is built, the loading screen says so and sends the child to the level selection instead.
         var built = h.Engine.Content.BuildList.Contains("CandyLBScene1");
         h.PlayUntil(player, () => requested.Contains(built ? "CandyLBScene1" : "Selection_Scene"), 2f, "the lip balm (or, while it is not built, the level selection) is asked for");

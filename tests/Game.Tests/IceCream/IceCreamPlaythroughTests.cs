@@ -21,9 +21,7 @@ public class IceCreamPlaythroughTests
         h.Engine.Scenes.LoadRequested += requested.Add;
         var player = new ScriptedPlayer();
 
-        GameManager.Instance.SceneChangeto = "SwitchToLevel4";
-        h.Load("Loading");
-        h.PlayUntil(player, () => h.Scene == "IceCream", 6f, "the loading scene opens level 4");
+        h.EnterThroughLoading(player, "SwitchToLevel4", "IceCream", "the loading scene opens level 4");
         Assert.Equal(new[] { 5 }, h.Interstitials());
 
         h.Step();
@@ -118,9 +116,7 @@ public class IceCreamPlaythroughTests
         h.Engine.Scenes.LoadRequested += requested.Add;
         var player = new ScriptedPlayer();
 
-        GameManager.Instance.SceneChangeto = "SwitchtoIceCream3";
-        h.Load("Loading");
-        h.PlayUntil(player, () => h.Scene == "IceCream3", 6f, "the loading scene opens the freezer scene");
+        h.EnterThroughLoading(player, "SwitchtoIceCream3", "IceCream3", "the loading scene opens the freezer scene");
         Assert.Equal(new[] { 6 }, h.Interstitials());
 
         Freezing(h, player);

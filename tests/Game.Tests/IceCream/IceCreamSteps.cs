@@ -7,11 +7,6 @@ namespace SugarLab.Game.Tests.IceCream;
 /// <summary>Looking at the ice-cream scenes the way a child sees them.</summary>
 public static class IceCreamSteps
 {
-    /// <summary>The ad-scene indices of the interstitials asked for so far, in order.</summary>
-    public static int[] Interstitials(this Harness h) =>
-        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
-            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
-
     public static Vector3 At(this Harness h, string name) => h.Obj(name).Transform.Position with { Z = 0 };
 
     public static Vector3 LocalAt(this Harness h, string name) => h.Obj(name).Transform.LocalPosition;

@@ -21,19 +21,12 @@ public class LipBalmPlaythroughTests
         h.Engine.Scenes.LoadRequested += requested.Add;
         var player = new ScriptedPlayer();
 
-        GameManager.Instance.SceneChangeto = key;
-        h.Load("Loading");
-        h.PlayUntil(player, () => h.Scene == "CandyLBScene1", 6f, "the loading scene opens level 3");
-        Assert.Equal(new[] { 4 }, Interstitials(h));
+        h.EnterThroughLoading(player, key, "CandyLBScene1", "the loading scene opens level 3");
+        Assert.Equal(new[] { 4 }, h.Interstitials());
 
         Cooking(h, player, requested);
         Finishing(h, player, requested);
     }
-
-    /// <summary>The ad-scene indices of the interstitials asked for so far, in order, as the ad facade recorded them.</summary>
-    internal static int[] Interstitials(Harness h) =>
-        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
-            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
 
     private static bool OffScreen(Harness h, string name)
     {
@@ -117,7 +110,7 @@ public class LipBalmPlaythroughTests
         // Straight on inside the level: no loading scene, no advertisement.
         Assert.Equal("Scene_2nd", requested.Last());
         Assert.Equal("CandyLBScene1", requested[^2]);
-        Assert.Equal(new[] { 4 }, Interstitials(h));
+        Assert.Equal(new[] { 4 }, h.Interstitials());
     }
 
     private static void Finishing(Harness h, ScriptedPlayer player, List<string> requested)
@@ -188,8 +181,8 @@ public class LipBalmPlaythroughTests
 
         h.PlayUntil(player, () => h.Scene == "Loading", 2f, "the level is left through the loading scene");
         Assert.Equal("SwitchtoIceCream", GameManager.Instance.SceneChangeto);
-        h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 4 is asked for");
-        Assert.Equal(new[] { 4, 5 }, Interstitials(h));
+        h.PlayUntil(player, () => h.Interstitials().Length == 2, 6f, "the interstitial for level 4 is asked for");
+        Assert.Equal(new[] { 4, 5 }, h.Interstitials());
         h.PlayUntil(player, () => requested.Contains("IceCream") || h.Logged("the scene 'IceCream' of key 'SwitchtoIceCream'"), 2f,
             "the ice cream (or, while it is not built, the loading screen's word that it is missing) is asked for");
         Assert.Equal(1, player.LevelsLeft);

@@ -18,20 +18,13 @@ public class LipstickPlaythroughTests
         h.Engine.Scenes.LoadRequested += requested.Add;
         var player = new ScriptedPlayer();
 
-        GameManager.Instance.SceneChangeto = "SwitchToLevel1";
-        h.Load("Loading");
-        h.PlayUntil(player, () => h.Scene == "SampleScene", 6f, "the loading scene opens level 1");
-        Assert.Equal(new[] { 2 }, Interstitials(h));
+        h.EnterThroughLoading(player, "SwitchToLevel1", "SampleScene", "the loading scene opens level 1");
+        Assert.Equal(new[] { 2 }, h.Interstitials());
 
         Mixing(h, player);
         Moulding(h, player);
         Eating(h, player, requested);
     }
-
-    /// <summary>The ad-scene indices of the interstitials asked for so far, in order, as the ad facade recorded them.</summary>
-    private static int[] Interstitials(Harness h) =>
-        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
-            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
 
     private static void Mixing(Harness h, ScriptedPlayer player)
     {
@@ -154,8 +147,8 @@ public class LipstickPlaythroughTests
 
         h.PlayUntil(player, () => h.Scene == "Loading", 2f, "the level is left through the loading scene");
         Assert.Equal("SwitchtoCottonCandy", GameManager.Instance.SceneChangeto);
-        h.PlayUntil(player, () => Interstitials(h).Length == 2, 6f, "the interstitial for level 2 is asked for");
-        Assert.Equal(new[] { 2, 3 }, Interstitials(h));
+        h.PlayUntil(player, () => h.Interstitials().Length == 2, 6f, "the interstitial for level 2 is asked for");
+        Assert.Equal(new[] { 2, 3 }, h.Interstitials());
         // Until level 2 is built, the loading screen sends the child to the level selection instead.
         h.PlayUntil(player, () => requested.Contains("cotton_candy") || requested.Contains("Selection_Scene"), 2f, "the cotton candy (or, while it is not built, the level selection) is asked for");
         Assert.Equal(1, player.LevelsLeft);

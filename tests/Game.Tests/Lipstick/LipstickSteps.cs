@@ -20,6 +20,19 @@ public static class LipstickSteps
         }
     }
 
+    /// <summary>Enters a level as the game does: its routing key set, the loading scene, played until the level's first scene shows.</summary>
+    public static void EnterThroughLoading(this Harness h, ScriptedPlayer player, string key, string scene, string what)
+    {
+        GameManager.Instance.SceneChangeto = key;
+        h.Load("Loading");
+        h.PlayUntil(player, () => h.Scene == scene, 6f, what);
+    }
+
+    /// <summary>The ad-scene indices of the interstitials asked for so far, in order.</summary>
+    public static int[] Interstitials(this Harness h) =>
+        h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)?.Requests
+            .Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex).ToArray() ?? Array.Empty<int>();
+
     public static T Controller<T>(this Harness h) where T : Component =>
         h.Engine.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in scene '{h.Scene}'");
 
