@@ -100,12 +100,7 @@ public sealed class SpriteAtlas : IDisposable
         var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
         var content = engine.Content;
         var kept = SceneSpriteSet.Kept(engine);
-        _early = (engine, scene, ppu, Task.Run(() =>
-        {
-            var names = SceneSpriteSet.Of(content, scene);
-            names.UnionWith(kept);
-            return builder.Build(scene, names, ppu);
-        }), builder);
+        _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene, kept), ppu)), builder);
     }
 
     /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
@@ -194,9 +189,7 @@ public sealed class SpriteAtlas : IDisposable
         {
             // Reading the scene file, and its sound recipes (a long tune takes a tenth of a second to read and more
             // to synthesise), is first-visit work that would otherwise land in the frame the scene loads.
-            var names = SceneSpriteSet.Of(content, scene);
-            names.UnionWith(kept);
-            var atlas = builder.Build(scene, names, ppu);
+            var atlas = builder.Build(scene, SceneSpriteSet.Of(content, scene, kept), ppu);
             foreach (var clip in SceneSoundSet.Of(content, scene))
                 if (withSound) content.Sounds.Get(clip);
                 else content.Sounds.GetLength(clip);

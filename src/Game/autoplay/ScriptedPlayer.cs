@@ -266,15 +266,16 @@ public sealed class ScriptedPlayer : IFrameDriver
         return Carry(e, what, tool, middle + grab);
     }
 
-    /// <summary>Press on a tool and move it back and forth along one axis until the game takes it away.</summary>
-    public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high, Func<bool> done)
+    /// <summary>Press on a tool and move it back and forth along one axis until the game takes it away (it is out of play).</summary>
+    public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high)
     {
         Actions.Add($"{_scene}: {what}");
+        var name = tool.Name;
         var at = Centre(tool);
         yield return (at, true);
         var towards = high;
         // A generous limit: a tool that never finishes must not hold the pointer for ever.
-        for (var frame = 0; frame < 60 * 120 && !done(); frame++)
+        for (var frame = 0; frame < 60 * 120 && InPlay(e, name) != null; frame++)
         {
             var pos = horizontal ? at.X : at.Y;
             var step = MathF.Sign(towards - pos) * MathF.Min(Speed * 1.5f, MathF.Abs(towards - pos));
@@ -284,13 +285,6 @@ public sealed class ScriptedPlayer : IFrameDriver
             yield return (at, true);
         }
         yield return (at, false);
-    }
-
-    /// <summary>Scrubs a tool until it is out of play (the game took it away).</summary>
-    public IEnumerator<(Vector3, bool)> Scrub(Engine e, string what, GameObject tool, bool horizontal, float low, float high)
-    {
-        var name = tool.Name;
-        return Scrub(e, what, tool, horizontal, low, high, () => InPlay(e, name) == null);
     }
 
     /// <summary>An action followed by idle frames with the pointer up.</summary>

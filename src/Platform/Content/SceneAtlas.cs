@@ -240,13 +240,14 @@ public sealed class SceneAtlasBuilder
 /// <summary>
 /// Every sprite a scene can show, read from its file before it loads: the sprites on its renderers and masks,
 /// the pictures its components name in their fields (frames and picture lists a controller swaps in), its
-/// particle presets' sprites, and the resource sprites its components declare with <see cref="NeedsSpriteAttribute"/>.
+/// particle presets' sprites, and the resource sprites its components declare with <see cref="NeedsSpriteAttribute"/>;
+/// with <paramref name="kept"/> (see <see cref="Kept"/>), the pictures of the objects that stay across scenes too.
 /// </summary>
 public static class SceneSpriteSet
 {
-    public static HashSet<string> Of(ContentLibrary content, string scene)
+    public static HashSet<string> Of(ContentLibrary content, string scene, IEnumerable<string>? kept = null)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var names = kept == null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(kept, StringComparer.Ordinal);
         SceneDefinition def;
         try { def = content.LoadScene(scene); }
         catch (ContentException) { return names; } // the load itself reports the fault
