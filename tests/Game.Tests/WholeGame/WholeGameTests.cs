@@ -39,10 +39,7 @@ public class WholeGameTests
         bool Finished()
         {
             if (!spriteSets.TryGetValue(h.Scene, out var set))
-            {
-                spriteSets[h.Scene] = set = SceneSpriteSet.Of(h.Engine.Content, h.Scene);
-                set.UnionWith(SceneSpriteSet.Kept(h.Engine));
-            }
+                spriteSets[h.Scene] = set = SceneSpriteSet.Of(h.Engine.Content, h.Scene, SceneSpriteSet.Kept(h.Engine));
             foreach (var r in h.Engine.Rendering.Renderers)
                 if (r is SpriteRenderer { IsVisible: true, Sprite: { } s } && !set.Contains(s)) unprepared.Add($"{h.Scene}: {s}");
             foreach (var m in h.Engine.Rendering.Masks)
