@@ -26,10 +26,12 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A 1280 x 720 window shows 72 pixels per world unit; the atlas follows the window from there.</summary>
     public const float DefaultPixelsPerUnit = 72f;
 
-    // Rows uploaded per frame for an atlas being prepared: about 2 MB, well inside a frame.
+    // Rows uploaded per frame for an atlas being prepared: about 2 MB (a 2048-wide page), well inside a frame.
     private const int UploadRowsPerFrame = 256;
-    // Textures kept for scenes other than the current one: the loading scene's and one more fit.
-    private const long KeepBudgetBytes = 20L << 20;
+    // Textures kept for scenes other than the current one (at 72 px per unit; it grows with the square of the
+    // scale): the loading scene's, which every level comes back through and nothing announces. Every other scene
+    // is announced ahead and rebuilt from the sprite cache on a worker in a few milliseconds.
+    private const long KeepBudgetBytes = 8L << 20;
     private const int ExtraPageSize = 1024;
     private const int Padding = 2;
 
@@ -43,6 +45,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasSprite?> _extras = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _extraPages = new();
     private ExtraPage? _extra;
+    private byte[] _band = [];
     private Prepared? _current;
     private long _useClock;
 
@@ -110,6 +113,7 @@ public sealed class SpriteAtlas : IDisposable
         if (_prepared.TryGetValue(scene, out var p) && p.PixelsPerUnit == ppu) return;
         if (p != null && p != _current) Drop(p);
         _prepared[scene] = Start(scene, ppu);
+        _prepared[scene].AnnouncedAt = _useClock;
     }
 
     /// <summary>
@@ -212,9 +216,12 @@ public sealed class SpriteAtlas : IDisposable
         while (rows > 0 && p.UploadPage < data.Pages.Count)
         {
             var page = data.Pages[p.UploadPage];
-            var count = Math.Min(rows, page.Height - p.UploadRow);
+            var count = Math.Min(Math.Min(rows, UploadRowsPerFrame), page.Height - p.UploadRow);
             var stride = page.Width * 4;
-            p.Textures[p.UploadPage].SetData(0, new Rectangle(0, p.UploadRow, page.Width, count), page.Pixels, p.UploadRow * stride, count * stride);
+            // The page is native memory and the texture takes arrays: a band at a time goes through one array.
+            if (_band.Length < UploadRowsPerFrame * stride) _band = new byte[UploadRowsPerFrame * stride];
+            page.Pixels.Slice(p.UploadRow * stride, count * stride).CopyTo(_band);
+            p.Textures[p.UploadPage].SetData(0, new Rectangle(0, p.UploadRow, page.Width, count), _band, 0, count * stride);
             p.UploadRow += count;
             rows -= count;
             if (p.UploadRow >= page.Height)
@@ -249,26 +256,14 @@ public sealed class SpriteAtlas : IDisposable
 
     private void TrimKept()
     {
-        long kept = 0;
-        Prepared? favourite = null;
+        var scale = PixelsPerUnit / DefaultPixelsPerUnit;
+        var others = new List<KeptAtlas>(_prepared.Count);
         foreach (var p in _prepared.Values)
+            if (p != _current) others.Add(new KeptAtlas(p.Scene, p.Bytes, p.Visits, p.LastUsed, p.AnnouncedAt, p.Uploaded));
+        foreach (var scene in KeepRule.ToDrop(others, (long)(KeepBudgetBytes * scale * scale), _useClock))
         {
-            if (p == _current) continue;
-            kept += p.Bytes;
-            if (p.Visits >= 2 && (favourite == null || p.Visits > favourite.Visits)) favourite = p;
-        }
-        while (kept > KeepBudgetBytes)
-        {
-            // The least recently shown goes first; the scene returned to most often (the loading scene, which
-            // nothing announces) stays while anything else can go.
-            Prepared? oldest = null;
-            foreach (var p in _prepared.Values)
-                if (p != _current && p != favourite && p.Uploaded && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
-            if (oldest == null && favourite is { Uploaded: true } && favourite.Bytes > KeepBudgetBytes) oldest = favourite;
-            if (oldest == null) break;
-            kept -= oldest.Bytes;
-            _prepared.Remove(oldest.Scene);
-            Drop(oldest);
+            Drop(_prepared[scene]);
+            _prepared.Remove(scene);
         }
     }
 
@@ -276,7 +271,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (!p.Build.IsCompleted)
         {
-            // A build under way cannot be stopped; its pages go back to the pool when it ends.
+            // A build under way cannot be stopped; its pages are freed when it ends.
             p.Build.ContinueWith(static t => t.Result.ReleasePixels(), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         else p.Build.Result.ReleasePixels();
@@ -363,6 +358,7 @@ public sealed class SpriteAtlas : IDisposable
         public int UploadPage, UploadRow;
         public bool Uploaded;
         public long LastUsed;
+        public long AnnouncedAt = -1;
         public int Visits;
         public Prepared? Replacement;
         public Dictionary<string, AtlasSprite> Sprites { get; private set; } = new(StringComparer.Ordinal);
@@ -416,5 +412,46 @@ public sealed class SpriteAtlas : IDisposable
             _rowHeight = Math.Max(_rowHeight, height);
             return true;
         }
+    }
+}
+
+/// <summary>What the atlas knows of another scene's atlas when it decides what stays on the GPU.</summary>
+public readonly record struct KeptAtlas(string Scene, long Bytes, int Visits, long LastUsed, long AnnouncedAt, bool Uploaded);
+
+/// <summary>Which atlases of scenes other than the current one leave the GPU after a scene change.</summary>
+public static class KeepRule
+{
+    /// <summary>
+    /// The least recently shown go first, until the rest fit <paramref name="budget"/>. The scene returned to most
+    /// often (the loading scene, which nothing announces) stays while anything else can go, and so does an atlas
+    /// announced during the scene just left or this one (<paramref name="clock"/> counts scene changes) and not shown
+    /// yet: it is about to be. One announced earlier and never shown was for a scene the child did not go to. An
+    /// atlas still being built or uploaded is left to finish.
+    /// </summary>
+    public static List<string> ToDrop(IReadOnlyList<KeptAtlas> others, long budget, long clock)
+    {
+        var drop = new List<string>();
+        long kept = 0;
+        KeptAtlas? favourite = null;
+        foreach (var a in others)
+        {
+            kept += a.Bytes;
+            if (a.Visits >= 2 && (favourite == null || a.Visits > favourite.Value.Visits)) favourite = a;
+        }
+        while (kept > budget)
+        {
+            KeptAtlas? oldest = null;
+            foreach (var a in others)
+            {
+                if (!a.Uploaded || a.Scene == favourite?.Scene || drop.Contains(a.Scene)) continue;
+                if (a.Visits == 0 && a.AnnouncedAt >= clock - 1) continue;
+                if (oldest == null || a.LastUsed < oldest.Value.LastUsed) oldest = a;
+            }
+            if (oldest == null && favourite is { Uploaded: true } f && f.Bytes > budget && !drop.Contains(f.Scene)) oldest = f;
+            if (oldest is not { } going) break;
+            kept -= going.Bytes;
+            drop.Add(going.Scene);
+        }
+        return drop;
     }
 }

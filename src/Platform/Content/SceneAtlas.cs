@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Reflection;
 using SugarLab.Platform.Services;
@@ -12,13 +13,46 @@ namespace SugarLab.Platform.Content;
 /// </summary>
 public readonly record struct AtlasEntry(int Page, AtlasRegion Region, int Width, int Height, bool Solid, uint Colour);
 
-/// <summary>One page of pixels, in a pooled array that may be longer than <c>Width * Height * 4</c>.</summary>
-public sealed class AtlasPageBuffer(int width, int height, byte[] pixels)
+/// <summary>
+/// One page of pixels in native memory, zeroed (fresh pages from the system: what no sprite covers costs nothing
+/// until it is read). Freed as soon as the page is on the GPU, so a scene's pixels are held only between its build
+/// and its upload, and never wait for a full collection to go.
+/// </summary>
+public sealed unsafe class AtlasPageBuffer : IDisposable
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; internal set; } = pixels;
+    private readonly object _gate = new();
+    private byte* _pixels;
+
+    internal AtlasPageBuffer(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _pixels = (byte*)NativeMemory.AllocZeroed((nuint)Length);
+        GC.AddMemoryPressure(Length);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
     public int Length => Width * Height * 4;
+
+    /// <summary>The page's pixels, RGBA rows of <c>Width * 4</c> bytes; empty once released.</summary>
+    public Span<byte> Pixels => _pixels == null ? Span<byte>.Empty : new Span<byte>(_pixels, Length);
+
+    public bool Released => _pixels == null;
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_pixels == null) return;
+            NativeMemory.Free(_pixels);
+            _pixels = null;
+            GC.RemoveMemoryPressure(Length);
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    ~AtlasPageBuffer() => Dispose();
 }
 
 /// <summary>
@@ -28,12 +62,9 @@ public sealed class AtlasPageBuffer(int width, int height, byte[] pixels)
 /// </summary>
 public sealed class SceneAtlas
 {
-    private readonly SceneAtlasBuilder _owner;
-
-    internal SceneAtlas(SceneAtlasBuilder owner, string scene, float pixelsPerUnit, List<AtlasPageBuffer> pages,
+    internal SceneAtlas(string scene, float pixelsPerUnit, List<AtlasPageBuffer> pages,
         Dictionary<string, AtlasEntry> sprites, AtlasEntry white, AtlasEntry disc, List<(LogLevel, string)> lines, TimeSpan buildTime)
     {
-        _owner = owner;
         Scene = scene;
         PixelsPerUnit = pixelsPerUnit;
         Pages = pages;
@@ -63,22 +94,17 @@ public sealed class SceneAtlas
     /// <summary>Bytes of pixels the pages hold.</summary>
     public long Bytes => Pages.Sum(p => (long)p.Length);
 
-    /// <summary>Hands the page arrays back to the builder's pool (once uploaded, the pixels are not needed).</summary>
+    /// <summary>Frees the pages' pixels (once uploaded, they are not needed).</summary>
     public void ReleasePixels()
     {
-        foreach (var p in Pages)
-        {
-            if (p.Pixels.Length == 0) continue;
-            _owner.Return(p.Pixels);
-            p.Pixels = [];
-        }
+        foreach (var p in Pages) p.Dispose();
     }
 }
 
 /// <summary>
 /// Builds <see cref="SceneAtlas"/>es: sizes every sprite (from the cache entry's header when it has one), lays
 /// the pages out from the sizes alone, then decodes or draws each sprite straight into its place on a page.
-/// Page arrays come from a small pool, so a scene change makes no large garbage (and no full collection).
+/// Pages are native memory, so a scene change makes no large garbage (and no full collection).
 /// Thread-safe: several builds may run at once.
 /// </summary>
 public sealed class SceneAtlasBuilder
@@ -86,8 +112,6 @@ public sealed class SceneAtlasBuilder
     /// <summary>The built-in white block's side; solid sprites use its inner pixels, clear of filtering at its edges.</summary>
     public const int WhiteSide = 4;
     public const int DiscSide = 64;
-    // Two arrays: the page being uploaded and the next scene's being built.
-    private const int PoolLimit = 2;
 
     // A few workers are plenty for a scene's sprites; every thread that draws keeps native memory of its own
     // (Skia's and the allocator's) for the rest of the run.
@@ -97,7 +121,6 @@ public sealed class SceneAtlasBuilder
     private readonly string? _cacheDir;
     private readonly int _maxPageSize;
     private readonly int _padding;
-    private readonly List<byte[]> _pool = new();
 
     public SceneAtlasBuilder(SpriteCatalog catalog, string? cacheDir, int maxPageSize = 2048, int padding = 2)
     {
@@ -136,12 +159,7 @@ public sealed class SceneAtlasBuilder
         }
         var layout = AtlasPacker.Plan(sizes, _maxPageSize, _padding);
         var pages = new List<AtlasPageBuffer>(layout.Pages.Count);
-        foreach (var p in layout.Pages)
-        {
-            var buffer = Rent(p.Width * p.Height * 4);
-            buffer.AsSpan(0, p.Width * p.Height * 4).Clear();
-            pages.Add(new AtlasPageBuffer(p.Width, p.Height, buffer));
-        }
+        foreach (var p in layout.Pages) pages.Add(new AtlasPageBuffer(p.Width, p.Height));
 
         var whiteAt = layout.Placements[0];
         var white = new AtlasEntry(whiteAt.Page, new AtlasRegion(whiteAt.X + 1, whiteAt.Y + 1, 2, 2), WhiteSide, WhiteSide, true, 0xFFFFFFFF);
@@ -157,7 +175,7 @@ public sealed class SceneAtlasBuilder
             var at = layout.Placements[k + 2];
             var page = pages[at.Page];
             var stride = page.Width * 4;
-            placed[i] = new SvgRasterizer(_cacheDir, logs[i]).CopyPixels(rasters[i]!, page.Pixels, at.Y * stride + at.X * 4, stride);
+            placed[i] = new SvgRasterizer(_cacheDir, logs[i]).CopyPixels(rasters[i]!, page.Pixels[(at.Y * stride + at.X * 4)..], stride);
         });
 
         var sprites = new Dictionary<string, AtlasEntry>(wanted.Length, StringComparer.Ordinal);
@@ -179,13 +197,13 @@ public sealed class SceneAtlasBuilder
             rasters[i]?.Dispose();
             foreach (var line in logs[i].Lines) lines.Add(line);
         }
-        return new SceneAtlas(this, scene, pixelsPerUnit, pages, sprites, white, disc, lines, watch.Elapsed);
+        return new SceneAtlas(scene, pixelsPerUnit, pages, sprites, white, disc, lines, watch.Elapsed);
     }
 
     private static void FillWhite(AtlasPageBuffer page, AtlasPlacement at)
     {
         for (var y = 0; y < WhiteSide; y++)
-            page.Pixels.AsSpan((at.Y + y) * page.Width * 4 + at.X * 4, WhiteSide * 4).Fill(0xFF);
+            page.Pixels.Slice((at.Y + y) * page.Width * 4 + at.X * 4, WhiteSide * 4).Fill(0xFF);
     }
 
     private static void DrawDisc(AtlasPageBuffer page, AtlasPlacement at)
@@ -197,42 +215,7 @@ public sealed class SceneAtlasBuilder
             var dx = x + 0.5f - r;
             var dy = y + 0.5f - r;
             var a = (byte)MathF.Round(Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f) * 255f);
-            page.Pixels.AsSpan((at.Y + y) * page.Width * 4 + (at.X + x) * 4, 4).Fill(a);
-        }
-    }
-
-    private byte[] Rent(int length)
-    {
-        lock (_pool)
-        {
-            var best = -1;
-            for (var i = 0; i < _pool.Count; i++)
-                if (_pool[i].Length >= length && (best < 0 || _pool[i].Length < _pool[best].Length)) best = i;
-            if (best >= 0)
-            {
-                var found = _pool[best];
-                _pool.RemoveAt(best);
-                return found;
-            }
-        }
-        // Rounded up to whole mebibytes, so that pages of neighbouring sizes can share one array later. Pinned:
-        // the decoder writes into it through a pointer.
-        var size = (length + (1 << 20) - 1) & ~((1 << 20) - 1);
-        return GC.AllocateUninitializedArray<byte>(size, pinned: true);
-    }
-
-    internal void Return(byte[] buffer)
-    {
-        lock (_pool)
-        {
-            if (_pool.Count < PoolLimit) _pool.Add(buffer);
-            else
-            {
-                // Keep the largest arrays: a small one is cheap to make again, a large one is what a scene needs.
-                var smallest = 0;
-                for (var i = 1; i < _pool.Count; i++) if (_pool[i].Length < _pool[smallest].Length) smallest = i;
-                if (_pool[smallest].Length < buffer.Length) _pool[smallest] = buffer;
-            }
+            page.Pixels.Slice((at.Y + y) * page.Width * 4 + (at.X + x) * 4, 4).Fill(a);
         }
     }
 }

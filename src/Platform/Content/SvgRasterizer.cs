@@ -101,8 +101,8 @@ public sealed class SvgRasterizer
     {
         using var raster = Prepare(svgPath, svgPath, pixelsPerUnit);
         if (raster == null) return null;
-        var pixels = GC.AllocateUninitializedArray<byte>(raster.Width * raster.Height * 4, pinned: true);
-        return CopyPixels(raster, pixels, 0, raster.Width * 4) ? new RasterImage(raster.Width, raster.Height, pixels) : null;
+        var pixels = GC.AllocateUninitializedArray<byte>(raster.Width * raster.Height * 4);
+        return CopyPixels(raster, pixels, raster.Width * 4) ? new RasterImage(raster.Width, raster.Height, pixels) : null;
     }
 
     /// <summary>
@@ -130,29 +130,30 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// Writes the sprite's pixels into <paramref name="page"/> from <paramref name="offset"/> on, rows
-    /// <paramref name="rowBytes"/> apart (the page must be a pinned array: the decoder writes into it directly);
-    /// a solid sprite fills its rectangle with its colour. A cache entry whose pixels do not match its checksum is
+    /// Writes the sprite's pixels into <paramref name="destination"/> (its top-left pixel first), rows
+    /// <paramref name="rowBytes"/> apart; a solid sprite fills its rectangle with its colour. A cache entry whose pixels do not match its checksum is
     /// logged, drawn again and rewritten. False, with an Error line, only when the sprite cannot be drawn at all.
     /// </summary>
-    public bool CopyPixels(SpriteRaster raster, byte[] page, int offset, int rowBytes)
+    public bool CopyPixels(SpriteRaster raster, Span<byte> destination, int rowBytes)
     {
         try
         {
+            if (rowBytes < raster.Width * 4 || destination.Length < (raster.Height - 1) * rowBytes + raster.Width * 4)
+                throw new ArgumentException($"a {raster.Width}x{raster.Height} picture does not fit in {destination.Length} bytes at {rowBytes} a row");
             if (raster.Solid)
             {
-                Fill(page, offset, rowBytes, raster.Width, raster.Height, raster.SolidColour);
+                Fill(destination, rowBytes, raster.Width, raster.Height, raster.SolidColour);
                 return true;
             }
             if (raster.Drawn == null && raster.CachePath != null)
             {
-                var problem = DecodeCached(raster, page, offset, rowBytes);
+                var problem = DecodeCached(raster, destination, rowBytes);
                 if (problem == null) return true;
                 _log.Warning($"Sprite cache entry of '{raster.Name}' does not match its checksum ({problem}); drawing it again.");
                 Draw(raster, File.ReadAllBytes(raster.SvgPath));
                 if (raster.Solid)
                 {
-                    Fill(page, offset, rowBytes, raster.Width, raster.Height, raster.SolidColour);
+                    Fill(destination, rowBytes, raster.Width, raster.Height, raster.SolidColour);
                     return true;
                 }
             }
@@ -161,7 +162,7 @@ public sealed class SvgRasterizer
             var srcRow = raster.Drawn.RowBytes;
             var row = raster.Width * 4;
             for (var y = 0; y < raster.Height; y++)
-                src.Slice(y * srcRow, row).CopyTo(page.AsSpan(offset + y * rowBytes, row));
+                src.Slice(y * srcRow, row).CopyTo(destination.Slice(y * rowBytes, row));
             return true;
         }
         catch (SpriteException e)
@@ -271,10 +272,10 @@ public sealed class SvgRasterizer
         return true;
     }
 
-    private static void Fill(byte[] page, int offset, int rowBytes, int width, int height, uint colour)
+    private static void Fill(Span<byte> destination, int rowBytes, int width, int height, uint colour)
     {
         for (var y = 0; y < height; y++)
-            MemoryMarshal.Cast<byte, uint>(page.AsSpan(offset + y * rowBytes, width * 4)).Fill(colour);
+            MemoryMarshal.Cast<byte, uint>(destination.Slice(y * rowBytes, width * 4)).Fill(colour);
     }
 
     /// <summary>A 64-bit checksum of a picture's rows (FNV-style, eight bytes at a time): cheap enough to check on every load.</summary>
@@ -332,7 +333,7 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>Decodes the entry's PNG straight into the destination; null when the pixels match the checksum.</summary>
-    private static string? DecodeCached(SpriteRaster raster, byte[] page, int offset, int rowBytes)
+    private static unsafe string? DecodeCached(SpriteRaster raster, Span<byte> destination, int rowBytes)
     {
         using var data = SKData.Create(raster.CachePath!);
         if (data == null) return "unreadable";
@@ -346,10 +347,10 @@ public sealed class SvgRasterizer
         // Told the destination is not zeroed (a default options struct says it is), the decoder writes the transparent
         // pixels too instead of leaving whatever the page held there before.
         var options = new SKCodecOptions(SKZeroInitialized.No);
-        var result = codec.GetPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(page, offset), rowBytes, options);
+        SKCodecResult result;
+        fixed (byte* at = destination) result = codec.GetPixels(info, (nint)at, rowBytes, options);
         if (result != SKCodecResult.Success) return $"decoding failed ({result})";
-        var length = (raster.Height - 1) * rowBytes + raster.Width * 4;
-        return Checksum(page.AsSpan(offset, length), rowBytes, raster.Width, raster.Height) == raster.PixelChecksum ? null : "pixels changed";
+        return Checksum(destination, rowBytes, raster.Width, raster.Height) == raster.PixelChecksum ? null : "pixels changed";
     }
 
     private void WriteCache(SpriteRaster raster)

@@ -72,7 +72,7 @@ public sealed class SceneAtlasTests
             Assert.Equal((72, 72), (cup.Region.Width, cup.Region.Height));
             var cupPage = atlas.Pages[cup.Page];
             var mid = ((cup.Region.Y + 36) * cupPage.Width + cup.Region.X + 36) * 4;
-            Assert.Equal(new byte[] { 0x7F, 0xC8, 0xFF, 0xFF }, cupPage.Pixels.AsSpan(mid, 4).ToArray());
+            Assert.Equal(new byte[] { 0x7F, 0xC8, 0xFF, 0xFF }, cupPage.Pixels.Slice(mid, 4).ToArray());
             atlas.ReleasePixels();
         }
     }
@@ -94,8 +94,8 @@ public sealed class SceneAtlasTests
             Assert.False(atlas.Sprites.ContainsKey("missing/one"));
             var page = atlas.Pages[e.Page];
             int At(int x, int y) => ((e.Region.Y + y) * page.Width + e.Region.X + x) * 4;
-            Assert.Equal(new byte[] { 0xFF, 0, 0, 0xFF }, page.Pixels.AsSpan(At(10, 50), 4).ToArray());
-            Assert.Equal(new byte[] { 0, 0, 0, 0 }, page.Pixels.AsSpan(At(90, 50), 4).ToArray());
+            Assert.Equal(new byte[] { 0xFF, 0, 0, 0xFF }, page.Pixels.Slice(At(10, 50), 4).ToArray());
+            Assert.Equal(new byte[] { 0, 0, 0, 0 }, page.Pixels.Slice(At(90, 50), 4).ToArray());
             atlas.ReleasePixels();
         }
     }

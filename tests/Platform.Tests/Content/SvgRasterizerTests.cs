@@ -118,9 +118,9 @@ public sealed class SvgRasterizerTests : ContentTestBase
 
         var reader = new SvgRasterizer(cache, Log);
         using var raster = reader.Prepare("block", sprite, 100)!;
-        var page = GC.AllocateUninitializedArray<byte>(raster.Width * raster.Height * 4, pinned: true);
+        var page = new byte[raster.Width * raster.Height * 4];
         page.AsSpan().Fill(0xAB);
-        Assert.True(reader.CopyPixels(raster, page, 0, raster.Width * 4));
+        Assert.True(reader.CopyPixels(raster, page, raster.Width * 4));
 
         Assert.Equal(drawn.Pixels, page);
         Assert.Equal(0, reader.RenderCount);
