@@ -48,9 +48,36 @@ internal static class LargeBlocks
         }
     }
 
-    // Ints in, an int out: nothing to marshal, so the classic imports need no unsafe code.
+    /// <summary>
+    /// Hands the memory of a block's bytes that will not be read again back to the system (the whole memory pages
+    /// inside the range; those read as zero afterwards). Does nothing off Linux.
+    /// </summary>
+    public static void Discard(nint address, long length)
+    {
+        if (!_discard || address == 0 || length <= 0) return;
+        var start = (address + PageSize - 1) & ~(nint)(PageSize - 1);
+        var end = (address + (nint)length) & ~(nint)(PageSize - 1);
+        if (end <= start) return;
+        try
+        {
+            madvise(start, (nuint)(end - start), MadvDontNeed);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _discard = false;
+        }
+    }
+
+    private const int MadvDontNeed = 4;
+    private static readonly int PageSize = Environment.SystemPageSize;
+    private static bool _discard = OperatingSystem.IsLinux();
+
+    // Plain numbers and addresses in and out: nothing to marshal, so the classic imports need no unsafe code.
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
+
+    [DllImport("libc", EntryPoint = "madvise")]
+    private static extern int madvise(nint address, nuint length, int advice);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

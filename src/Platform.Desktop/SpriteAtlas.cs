@@ -222,6 +222,8 @@ public sealed class SpriteAtlas : IDisposable
             if (_band.Length < UploadRowsPerFrame * stride) _band = new byte[UploadRowsPerFrame * stride];
             page.Pixels.Slice(p.UploadRow * stride, count * stride).CopyTo(_band);
             p.Textures[p.UploadPage].SetData(0, new Rectangle(0, p.UploadRow, page.Width, count), _band, 0, count * stride);
+            // Rows on the GPU are not read again: their memory goes back now, so a page is not held twice over.
+            LargeBlocks.Discard(page.Address + p.UploadRow * stride, (long)count * stride);
             p.UploadRow += count;
             rows -= count;
             if (p.UploadRow >= page.Height)

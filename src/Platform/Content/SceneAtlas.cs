@@ -27,8 +27,9 @@ public sealed unsafe class AtlasPageBuffer : IDisposable
     {
         Width = width;
         Height = height;
+        // Not reported to the collector as memory pressure: that would set off full collections, and the pages are
+        // freed explicitly, not by a collection (the finaliser is only a safety net).
         _pixels = (byte*)NativeMemory.AllocZeroed((nuint)Length);
-        GC.AddMemoryPressure(Length);
     }
 
     public int Width { get; }
@@ -38,7 +39,8 @@ public sealed unsafe class AtlasPageBuffer : IDisposable
     /// <summary>The page's pixels, RGBA rows of <c>Width * 4</c> bytes; empty once released.</summary>
     public Span<byte> Pixels => _pixels == null ? Span<byte>.Empty : new Span<byte>(_pixels, Length);
 
-    public bool Released => _pixels == null;
+    /// <summary>Where the pixels start (zero once released), for handing rows already uploaded back to the system.</summary>
+    public nint Address => (nint)_pixels;
 
     public void Dispose()
     {
@@ -47,7 +49,6 @@ public sealed unsafe class AtlasPageBuffer : IDisposable
             if (_pixels == null) return;
             NativeMemory.Free(_pixels);
             _pixels = null;
-            GC.RemoveMemoryPressure(Length);
         }
         GC.SuppressFinalize(this);
     }
