@@ -79,12 +79,27 @@ public static class GameProcess
         return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
-    /// <summary>A fresh empty folder under the temp folder, for one test's data or screenshots.</summary>
+    /// <summary>A fresh empty folder under the temp folder, for one test's data or screenshots; removed when the test run ends.</summary>
     public static string TempDir(string purpose)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"sugarlab-{purpose}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
+        lock (Made)
+        {
+            if (Made.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveMade();
+            Made.Add(dir);
+        }
         return dir;
+    }
+
+    private static readonly List<string> Made = new();
+
+    private static void RemoveMade()
+    {
+        lock (Made)
+            foreach (var dir in Made)
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a game still closing: the system's temp cleaning takes it */ }
     }
 }
 
