@@ -150,6 +150,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                           $"built in {_atlas.LastBuild.TotalMilliseconds:0} ms) on {_atlas.PageCount} atlas page(s) at {_atlas.PixelsPerUnit} px per unit");
         // Inside a level a scene loads the next one directly; it is usually the next in the build list.
         if (_engine.Scenes.NameOfBuildIndex(_engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Request(next);
+        _engine.Log.Debug($"Atlases: {_atlas.Describe()}");
         _audio?.ReleaseDeadSources();
         _sceneStartedAt = _engine.Time.TimeAsDouble;
         _shotDue = _options.ScreenshotDir != null;

@@ -17,17 +17,18 @@ public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, f
 /// The GPU side of the sprites. A scene's sprites (all it can show, read from its file: see <see cref="SceneSpriteSet"/>)
 /// are rasterised at the window's real pixel size and packed onto a few atlas pages on a worker thread, as soon
 /// as the scene is announced (<see cref="Request"/>): the loading scene announces its destination, and every
-/// scene the next one in the build list. The pages are uploaded a band of rows per frame while the current
-/// scene plays, so that the swap at the load itself only changes which pages are drawn. Atlases of recent
-/// scenes stay on the GPU within a small budget (the loading scene comes round again and again).
+/// scene the next one in the build list. The pages are uploaded a band of rows (1 MB) per frame while the current
+/// scene plays, so that the swap at the load itself only changes which pages are drawn, and their pixels are freed
+/// as they go up. Beside the current scene's atlas only a small budget of others stays on the GPU: the loading
+/// scene's, which comes round again and again (see <see cref="KeepRule"/>).
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     /// <summary>A 1280 x 720 window shows 72 pixels per world unit; the atlas follows the window from there.</summary>
     public const float DefaultPixelsPerUnit = 72f;
 
-    // Rows uploaded per frame for an atlas being prepared: about 2 MB (a 2048-wide page), well inside a frame.
-    private const int UploadRowsPerFrame = 256;
+    // Bytes of an atlas being prepared uploaded per frame: a small part of a frame, even on a software renderer.
+    private const int UploadBytesPerFrame = 1 << 20;
     // Textures kept for scenes other than the current one (at 72 px per unit; it grows with the square of the
     // scale): the loading scene's, which every level comes back through and nothing announces. Every other scene
     // is announced ahead and rebuilt from the sprite cache on a worker in a few milliseconds.
@@ -154,7 +155,7 @@ public sealed class SpriteAtlas : IDisposable
             var ppu = Quantise(TargetPixelsPerUnit);
             if (ppu != _current.PixelsPerUnit && (_current.Replacement == null || _current.Replacement.PixelsPerUnit != ppu))
                 _current.Replacement = Start(_current.Scene, ppu);
-            if (_current.Replacement is { } next && next.Build.IsCompleted && UploadBand(next, int.MaxValue))
+            if (_current.Replacement is { } next && next.Build.IsCompleted && UploadBand(next, all: true))
             {
                 _current.Replacement = null;
                 _prepared[next.Scene] = next;
@@ -166,9 +167,23 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var p in _prepared.Values)
         {
             if (p == _current || !p.Build.IsCompleted || p.Uploaded) continue;
-            UploadBand(p, UploadRowsPerFrame);
+            UploadBand(p, all: false);
             return;
         }
+    }
+
+    /// <summary>The atlases on the GPU or on their way, with their size: for the log, at a scene change.</summary>
+    public string Describe()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var p in _prepared.Values)
+        {
+            if (text.Length > 0) text.Append(", ");
+            text.Append(p.Scene).Append(' ').Append((p.Bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" MB");
+            if (p == _current) text.Append(" (shown)");
+            else if (!p.Uploaded) text.Append(" (on its way)");
+        }
+        return text.ToString();
     }
 
     /// <summary>The sprite; one the atlas lacks is rasterised now onto an extra page (and logged once). Null when it cannot be drawn.</summary>
@@ -203,8 +218,8 @@ public sealed class SpriteAtlas : IDisposable
         }));
     }
 
-    /// <summary>Uploads up to <paramref name="rows"/> rows of the atlas's pages; true once every page is up.</summary>
-    private bool UploadBand(Prepared p, int rows)
+    /// <summary>Uploads a band of the atlas's pages (all that is left when <paramref name="all"/>); true once every page is up.</summary>
+    private bool UploadBand(Prepared p, bool all)
     {
         var data = p.Build.Result;
         if (p.Textures.Length == 0 && data.Pages.Count > 0)
@@ -213,19 +228,21 @@ public sealed class SpriteAtlas : IDisposable
             for (var i = 0; i < p.Textures.Length; i++)
                 p.Textures[i] = new Texture2D(_device, data.Pages[i].Width, data.Pages[i].Height, false, SurfaceFormat.Color);
         }
-        while (rows > 0 && p.UploadPage < data.Pages.Count)
+        long budget = all ? long.MaxValue : UploadBytesPerFrame;
+        while (budget > 0 && p.UploadPage < data.Pages.Count)
         {
             var page = data.Pages[p.UploadPage];
-            var count = Math.Min(Math.Min(rows, UploadRowsPerFrame), page.Height - p.UploadRow);
             var stride = page.Width * 4;
+            var bandRows = Math.Max(1, UploadBytesPerFrame / stride);
+            var count = Math.Min(bandRows, page.Height - p.UploadRow);
+            budget -= (long)count * stride;
             // The page is native memory and the texture takes arrays: a band at a time goes through one array.
-            if (_band.Length < UploadRowsPerFrame * stride) _band = new byte[UploadRowsPerFrame * stride];
+            if (_band.Length < bandRows * stride) _band = new byte[bandRows * stride];
             page.Pixels.Slice(p.UploadRow * stride, count * stride).CopyTo(_band);
             p.Textures[p.UploadPage].SetData(0, new Rectangle(0, p.UploadRow, page.Width, count), _band, 0, count * stride);
             // Rows on the GPU are not read again: their memory goes back now, so a page is not held twice over.
             LargeBlocks.Discard(page.Address + p.UploadRow * stride, (long)count * stride);
             p.UploadRow += count;
-            rows -= count;
             if (p.UploadRow >= page.Height)
             {
                 p.UploadPage++;
@@ -245,7 +262,7 @@ public sealed class SpriteAtlas : IDisposable
 
     private void SwapTo(Prepared p)
     {
-        UploadBand(p, int.MaxValue); // waits for the build when it is still running: the unprepared case
+        UploadBand(p, all: true); // waits for the build when it is still running: the unprepared case
         LastBuild = p.Build.Result.BuildTime;
         _current = p;
         p.LastUsed = ++_useClock;
