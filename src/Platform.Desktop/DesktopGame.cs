@@ -148,8 +148,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas!.Activate(scene, SceneSprites.Live(_engine));
         _engine.Log.Debug($"Scene '{scene}': sprites swapped in {_atlas.LastSwap.TotalMilliseconds:0.0} ms ({(_atlas.LastWasPrepared ? "prepared ahead" : "not prepared")}, " +
                           $"built in {_atlas.LastBuild.TotalMilliseconds:0} ms) on {_atlas.PageCount} atlas page(s) at {_atlas.PixelsPerUnit} px per unit");
-        // Inside a level a scene loads the next one directly; it is usually the next in the build list.
-        if (_engine.Scenes.NameOfBuildIndex(_engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Request(next);
+        // Inside a level a scene loads the next one directly; it is usually the next in the build list. A scene that
+        // goes elsewhere (the loading scene) announces it, which replaces this guess.
+        if (_engine.Scenes.NameOfBuildIndex(_engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Guess(next);
         _engine.Log.Debug($"Atlases: {_atlas.Describe()}");
         _audio?.ReleaseDeadSources();
         _sceneStartedAt = _engine.Time.TimeAsDouble;

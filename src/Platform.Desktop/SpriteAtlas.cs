@@ -46,6 +46,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasSprite?> _extras = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _extraPages = new();
     private ExtraPage? _extra;
+    private Prepared? _guess;
     private byte[] _band = [];
     private Prepared? _current;
     private long _useClock;
@@ -107,14 +108,42 @@ public sealed class SpriteAtlas : IDisposable
         _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene, kept), ppu)), builder);
     }
 
-    /// <summary>Starts preparing a scene's atlas on a worker thread (nothing happens when it is ready or under way).</summary>
+    /// <summary>
+    /// Starts preparing the atlas of a scene the current one announces it goes to, on a worker thread (nothing happens
+    /// when it is ready or under way). It replaces the guess made at the scene change, unless that was the same.
+    /// </summary>
     public void Request(string scene)
     {
+        if (_guess is { } guess && guess.Scene != scene && guess != _current && guess.Visits == 0
+            && _prepared.TryGetValue(guess.Scene, out var p) && p == guess)
+        {
+            _prepared.Remove(guess.Scene);
+            Drop(guess);
+        }
+        _guess = null;
+        Prepare(scene);
+    }
+
+    /// <summary>
+    /// Starts preparing the atlas of the scene that usually comes next (the next in the build list), as a guess made
+    /// at a scene change: a scene that then announces where it goes (the loading scene, its destination) replaces it.
+    /// </summary>
+    public void Guess(string scene)
+    {
+        var before = _prepared.GetValueOrDefault(scene);
+        var made = Prepare(scene);
+        _guess = made != before ? made : null;
+    }
+
+    private Prepared Prepare(string scene)
+    {
         var ppu = Quantise(TargetPixelsPerUnit);
-        if (_prepared.TryGetValue(scene, out var p) && p.PixelsPerUnit == ppu) return;
+        if (_prepared.TryGetValue(scene, out var p) && p.PixelsPerUnit == ppu) return p;
         if (p != null && p != _current) Drop(p);
-        _prepared[scene] = Start(scene, ppu);
-        _prepared[scene].AnnouncedAt = _useClock;
+        var made = Start(scene, ppu);
+        made.AnnouncedAt = _useClock;
+        _prepared[scene] = made;
+        return made;
     }
 
     /// <summary>
@@ -265,6 +294,7 @@ public sealed class SpriteAtlas : IDisposable
         UploadBand(p, all: true); // waits for the build when it is still running: the unprepared case
         LastBuild = p.Build.Result.BuildTime;
         _current = p;
+        _guess = null;
         p.LastUsed = ++_useClock;
         p.Visits++;
         White = p.White;

@@ -33,4 +33,23 @@ public sealed class WindowSmokeTests
         var log = File.ReadAllText(Path.Combine(data, "sugarlab.log"));
         Assert.Contains("Screenshot saved", log);
     }
+
+    [XvfbFact]
+    public void Every_scene_after_the_first_finds_its_atlas_ready_and_a_guess_the_loading_scene_overrules_is_let_go()
+    {
+        var data = GameProcess.TempDir("data");
+
+        // Splash, menu, loading, selection, loading again and into the first level.
+        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--data-dir", data, "--exit-after", "40" }, underXvfb: true);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
+        var lines = run.All.Split('\n');
+        var swaps = lines.Where(l => l.Contains("sprites swapped in")).ToList();
+        Assert.True(swaps.Count >= 7, $"only {swaps.Count} scene changes\n{run.All}");
+        Assert.All(swaps.Skip(1), l => Assert.Contains("prepared ahead", l));
+        // The selection scene is the loading scene's neighbour in the build list, so it is guessed there; the loading
+        // scene then announces the level, and the guess must not stay on the GPU beside it.
+        var atLevel = lines.First(l => l.Contains("Atlases:") && System.Text.RegularExpressions.Regex.IsMatch(l, @"SampleScene [0-9.]+ MB \(shown\)"));
+        Assert.DoesNotContain("Selection_Scene", atLevel);
+    }
 }
