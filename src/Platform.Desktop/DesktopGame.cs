@@ -158,6 +158,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _framesInScene = 0;
     }
 
+    // Start-up (reading content, the mediation's start, the first atlases) leaves garbage behind that the runtime
+    // clears with its first full collection, at a moment of its choosing: as often as not a scene change. It is
+    // taken here instead, once, during the splash (after the mediation's 4 s deadline), when nothing moves under a
+    // child's finger; the heap is small then, and the runtime sizes its next full collection from what is left.
+    private const double SettleHeapAfterSeconds = 5;
+    private bool _heapSettled;
+
+    private void SettleHeapOnce()
+    {
+        if (_heapSettled || _engine.Time.TimeAsDouble < SettleHeapAfterSeconds) return;
+        _heapSettled = true;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     protected override void Update(GameTime gameTime)
     {
         try
@@ -212,6 +226,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 }
             }
             _engine.Tick(dt);
+            SettleHeapOnce();
             IsMouseVisible = _engine.Input.CursorVisible;
             if (_options.ExitAfterSeconds is { } limit && _engine.Time.TimeAsDouble >= limit)
             {
