@@ -46,7 +46,6 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasSprite?> _extras = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _extraPages = new();
     private ExtraPage? _extra;
-    private Prepared? _guess;
     private byte[] _band = [];
     private Prepared? _current;
     private long _useClock;
@@ -114,14 +113,18 @@ public sealed class SpriteAtlas : IDisposable
     /// </summary>
     public void Request(string scene)
     {
-        if (_guess is { } guess && guess.Scene != scene && guess != _current && guess.Visits == 0
-            && _prepared.TryGetValue(guess.Scene, out var p) && p == guess)
-        {
-            _prepared.Remove(guess.Scene);
-            Drop(guess);
-        }
-        _guess = null;
-        Prepare(scene);
+        // Guesses not shown yet (this scene's, and the scene before's, kept for one change) are let go for it.
+        List<Prepared>? wrong = null;
+        foreach (var p in _prepared.Values)
+            if (p.Guessed && p.Scene != scene && p != _current && p.Visits == 0) (wrong ??= new()).Add(p);
+        if (wrong != null)
+            foreach (var p in wrong)
+            {
+                _prepared.Remove(p.Scene);
+                Drop(p);
+            }
+        Prepare(scene).Guessed = false;
+        _log.Debug($"Scene '{scene}' is announced. Atlases: {Describe()}");
     }
 
     /// <summary>
@@ -132,7 +135,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         var before = _prepared.GetValueOrDefault(scene);
         var made = Prepare(scene);
-        _guess = made != before ? made : null;
+        if (made != before) made.Guessed = true;
     }
 
     private Prepared Prepare(string scene)
@@ -294,7 +297,6 @@ public sealed class SpriteAtlas : IDisposable
         UploadBand(p, all: true); // waits for the build when it is still running: the unprepared case
         LastBuild = p.Build.Result.BuildTime;
         _current = p;
-        _guess = null;
         p.LastUsed = ++_useClock;
         p.Visits++;
         White = p.White;
@@ -408,6 +410,7 @@ public sealed class SpriteAtlas : IDisposable
         public bool Uploaded;
         public long LastUsed;
         public long AnnouncedAt = -1;
+        public bool Guessed;
         public int Visits;
         public Prepared? Replacement;
         public Dictionary<string, AtlasSprite> Sprites { get; private set; } = new(StringComparer.Ordinal);

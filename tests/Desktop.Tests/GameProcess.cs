@@ -41,8 +41,8 @@ public static class GameProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(d => File.Exists(Path.Combine(d, program)));
 
-    /// <summary>Runs the game with the arguments; <paramref name="underXvfb"/> wraps it in `xvfb-run -a`.</summary>
-    public static RunResult Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null)
+    /// <summary>Runs the game with the arguments; <paramref name="underXvfb"/> wraps it in `xvfb-run -a`. It must exit within <paramref name="limit"/> (default <see cref="Limit"/>).</summary>
+    public static RunResult Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, TimeSpan? limit = null)
     {
         var dll = FindGameDll();
         var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
@@ -69,11 +69,12 @@ public static class GameProcess
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Limit))
+        var within = limit ?? Limit;
+        if (!process.WaitForExit(within))
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* it ended just now */ }
             process.WaitForExit();
-            throw new TimeoutException($"The game did not exit within {Limit.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
+            throw new TimeoutException($"The game did not exit within {within.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
         }
         process.WaitForExit(); // lets the output readers drain
         return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());

@@ -35,21 +35,24 @@ public sealed class WindowSmokeTests
     }
 
     [XvfbFact]
-    public void Every_scene_after_the_first_finds_its_atlas_ready_and_a_guess_the_loading_scene_overrules_is_let_go()
+    public void Every_scene_after_the_first_finds_its_atlas_ready_and_guesses_the_loading_scene_overrules_are_let_go()
     {
         var data = GameProcess.TempDir("data");
 
-        // Splash, menu, loading, selection, loading again and into the first level.
-        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--data-dir", data, "--exit-after", "40" }, underXvfb: true);
+        // Splash, menu, loading, selection, loading again, the first level, loading and into the second level.
+        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--data-dir", data, "--exit-after", "100" }, underXvfb: true, limit: TimeSpan.FromSeconds(180));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         var lines = run.All.Split('\n');
         var swaps = lines.Where(l => l.Contains("sprites swapped in")).ToList();
-        Assert.True(swaps.Count >= 7, $"only {swaps.Count} scene changes\n{run.All}");
+        Assert.True(swaps.Count >= 11, $"only {swaps.Count} scene changes\n{run.All}");
         Assert.All(swaps.Skip(1), l => Assert.Contains("prepared ahead", l));
-        // The selection scene is the loading scene's neighbour in the build list, so it is guessed there; the loading
-        // scene then announces the level, and the guess must not stay on the GPU beside it.
-        var atLevel = lines.First(l => l.Contains("Atlases:") && System.Text.RegularExpressions.Regex.IsMatch(l, @"SampleScene [0-9.]+ MB \(shown\)"));
-        Assert.DoesNotContain("Selection_Scene", atLevel);
+        // A scene guesses that the next in the build list follows it: for the loading scene that is the selection
+        // scene, for the first level's last scene the mediation demo. The loading scene then announces the level,
+        // and neither guess may stay on the GPU beside it.
+        string HeldOnceAnnounced(string scene) => lines.First(l => l.Contains($"Scene '{scene}' is announced. Atlases:"));
+        Assert.DoesNotContain("Selection_Scene", HeldOnceAnnounced("SampleScene"));
+        Assert.DoesNotContain("Selection_Scene", HeldOnceAnnounced("cotton_candy"));
+        Assert.DoesNotContain("MediationDemo", HeldOnceAnnounced("cotton_candy"));
     }
 }
