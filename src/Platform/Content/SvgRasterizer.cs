@@ -131,8 +131,9 @@ public sealed class SvgRasterizer
 
     /// <summary>
     /// Writes the sprite's pixels into <paramref name="destination"/> (its top-left pixel first), rows
-    /// <paramref name="rowBytes"/> apart; a solid sprite fills its rectangle with its colour. A cache entry whose pixels do not match its checksum is
-    /// logged, drawn again and rewritten. False, with an Error line, only when the sprite cannot be drawn at all.
+    /// <paramref name="rowBytes"/> apart; a solid sprite fills its rectangle with its colour. A cache entry whose
+    /// pixels do not match its checksum is logged, drawn again and rewritten. False, with an Error line, when the
+    /// sprite cannot be drawn at all or does not fit in the destination.
     /// </summary>
     public bool CopyPixels(SpriteRaster raster, Span<byte> destination, int rowBytes)
     {
