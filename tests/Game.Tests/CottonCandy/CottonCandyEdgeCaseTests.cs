@@ -91,9 +91,22 @@ public class CottonCandyEdgeCaseTests
         Assert.False(h.Draggable("SugarC"), "the cup is still sliding in");
 
         // A toddler grabs the cup where it is now, near the edge, holds it until the slide is over and lets go.
+        // The cup is handed over as its 0.5 s slide ends (on that frame or the next), and not one frame sooner.
         var caught = h.CentreOf("SugarC");
+        var slideStart = h.Time - 3 * Harness.FrameTime;
+        double slideEnd = double.NaN, handedOver = double.NaN;
         h.Press(caught);
-        for (var i = 0; i < 40; i++) h.JumpTo(caught + new System.Numerics.Vector3(0.01f * i, 0, 0));
+        for (var i = 0; i < 40; i++)
+        {
+            h.JumpTo(caught + new System.Numerics.Vector3(0.01f * i, 0, 0));
+            var sliding = h.Engine.Tweens.IsTweening(cup.Transform);
+            Assert.False(sliding && h.Draggable("SugarC"), $"the cup is draggable {h.Time - slideStart:0.000} s into its slide");
+            if (!sliding && double.IsNaN(slideEnd)) slideEnd = h.Time - slideStart;
+            if (h.Draggable("SugarC") && double.IsNaN(handedOver)) handedOver = h.Time - slideStart;
+        }
+        Assert.InRange(slideEnd, 0.5 - 1e-6, 0.5 + Harness.FrameTime);
+        Assert.InRange(handedOver, slideEnd, slideEnd + Harness.FrameTime + 1e-6);
+        Assert.Equal(new Vector3(-1.94f, 0.427f, 0), cup.Transform.LocalPosition);
         h.Release();
         h.StepSeconds(0.5f);
         var rest = h.Get<SpriteRenderer>("SugarC").Bounds;
