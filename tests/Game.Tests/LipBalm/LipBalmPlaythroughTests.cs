@@ -136,6 +136,14 @@ public class LipBalmPlaythroughTests
         Assert.True(h.Shows("closed"));
         Assert.False(h.Shows("open-cap") || h.Shows("emptt-case") || h.Shows("mix-final") || h.Shows("cap-arrow"));
 
+        // The shake hint waits for the closed tin to arrive: 0.5 s as it is, then its 0.5 s move.
+        var closedAt = h.Engine.Audio.Played.Last(p => p.ObjectName == "TapSound").Time;
+        h.PlayUntil(player, () => h.Shows("up-down-arrow"), 2f, "the shake hint shows");
+        Assert.InRange(h.Time - closedAt, 1.0 - 1e-6, 1.0 + 2 * Harness.FrameTime);
+        Assert.False(h.Engine.Tweens.IsTweening(h.Obj("closed").Transform), "the hint shows over a tin still on its way");
+        Assert.Equal(new Vector3(0.29f, -0.53f, 0), h.Obj("closed").Transform.LocalPosition, new Vec3Near(1e-3f));
+        Assert.False(h.Shows("bar-back") || h.Draggable("closed"), "the tin is shaken only after its hint");
+
         h.PlayUntil(player, () => h.Engine.Tweens.CountPlaying("Shaking") > 0, 10f, "the tin is shaken");
         Assert.True(h.Shows("bar-back"));
         Assert.False(h.Shows("up-down-arrow"));
