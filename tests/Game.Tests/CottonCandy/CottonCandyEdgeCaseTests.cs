@@ -175,9 +175,19 @@ public class CottonCandyEdgeCaseTests
 
         h.Tap("knob");
         h.StepSeconds(1.1f);
+        h.Tap(next);
         Carry(h, "stickT", new Vector3(1.6f, -0.4f, 0));
         h.Release();
-        h.StepUntil(() => h.Shows("dark-screen"), 8f, "the candy is done");
+
+        // All the while the candy spins, a child keeps tapping where the next button will be.
+        for (var taps = 1; !h.Shows("dark-screen"); taps++)
+        {
+            Assert.True(taps < 60, "the candy is never done");
+            h.Tap(next);
+            Assert.False(h.Played("Next_btn") && !h.Shows("dark-screen"), $"tap {taps} left the scene while the candy spun");
+            h.Step(8);
+        }
+        Assert.Equal("cotton_candy", h.Scene);
         h.Tap(next);
         Assert.True(h.Played("Next_btn"));
         h.Step();
