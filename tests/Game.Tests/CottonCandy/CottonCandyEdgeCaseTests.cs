@@ -287,7 +287,7 @@ public class CottonCandyEdgeCaseTests
         Assert.Equal(new[] { 1, 1, 0 }, new[] { Logs(h, "cond1"), Logs(h, "cond2"), Logs(h, "cond3") });
         Assert.Equal(2, c.count1);
         Assert.Equal(1f, h.Alpha("sponge-stage-3"), 2);
-        AssertNear(ProgressBar.Stop4, h.MaskX());
+        AssertNear(0.8857939f, h.MaskX());
 
         var wins = h.WinSounds();
         h.Tap("sponge-stage-1");
@@ -336,7 +336,7 @@ public class CottonCandyEdgeCaseTests
         {
             h.Tap(b.Name);
             var picture = cotton2.PictureName(b.GetComponent<UiButton>()!.Picture!);
-            Assert.Equal(cotton2.DecorationFolder + picture, h.SpriteName("deco-3"));
+            Assert.Equal("cotton/" + picture, h.SpriteName("deco-3"));
             Assert.True(h.Engine.Content.Sprites.Exists(h.SpriteName("deco-3")!), $"{b.Name} has no decoration picture");
         }
     }

@@ -81,7 +81,7 @@ public class LipBalmPlaythroughTests
         h.PlayUntil(player, () => lipBalm.a >= 20, 30f, "twenty strokes");
         Assert.True(h.Get<AudioSource>("Mixture_2").IsPlaying);
         Assert.Equal("spoon-in-pan", h.SpriteName("SpoonT"));
-        Assert.True(h.MaskX() > ProgressBar.Stop2, "the bar has filled past its 10-stroke mark");
+        Assert.True(h.MaskX() > 0.3440657f, "the bar has filled past its 10-stroke mark");
         Assert.True(h.Engine.Tweens.CountPlaying("animi") > 0, "the pan rocks while stirred");
         Assert.True(h.Effect("smoke2"), "the balm steams again from 10 strokes on");
         Assert.True(h.Alpha("mix-stage-1") > 0.3f && h.Alpha("sugar--melted") < 0.6f, "the mixture takes over from the melted sugar");
@@ -102,7 +102,7 @@ public class LipBalmPlaythroughTests
         Assert.False(h.Draggable("SpoonT"));
         Assert.False(h.Get<AudioSource>("Mixture_2").IsPlaying);
         Assert.Equal(0, h.Engine.Tweens.CountPlaying("animi"));
-        AssertNear(ProgressBar.Full, h.MaskX());
+        AssertNear(1.700106f, h.MaskX());
         Assert.Empty(h.Errors);
 
         h.PlayUntil(player, () => h.Scene == "Scene_2nd", 5f, "the next button opens the case scene");
@@ -153,12 +153,12 @@ public class LipBalmPlaythroughTests
         Assert.Equal(0, h.Engine.Tweens.CountPlaying("Shaking"));
         Assert.False(h.Shows("closed") || h.Shows("bar-back") || h.Shows("car-arrow-2"));
         Assert.True(OffScreen(h, "bar-front"), "the bar's fill has left the screen");
-        AssertNear(ProgressBar.Full, h.MaskX());
+        AssertNear(1.700106f, h.MaskX());
         Assert.True(h.Shows("open-cap (1)"));
         Assert.True(h.Obj("CaseShaker").Transform.LocalPosition.Length() < 0.1f, "the shaking stops at rest");
 
         h.PlayUntil(player, () => h.Played("Selection_Btn"), 5f, "a decoration is chosen");
-        Assert.StartsWith(Scene2nd.DecorationFolder, h.SpriteName("deco-2"));
+        Assert.StartsWith("Shaking/", h.SpriteName("deco-2"));
         Assert.True(h.Engine.Content.Sprites.Exists(h.SpriteName("deco-2")!));
         Assert.True(h.Shows("deco-2"));
         Assert.True(h.Shows("back") && h.ButtonOn("back"));
