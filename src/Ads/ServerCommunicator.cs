@@ -36,11 +36,12 @@ public static class ServerCommunicator
     /// Sends the fetch and returns at once; the task ends with the answer or at the deadline. Writes no log line (the
     /// outcome is told by <see cref="Report"/> on the game thread, so the log keeps the game's order) and never throws.
     /// An HTTP layer that answers at once (a test's) ends the task before it is returned, so the game can go on in
-    /// the same frame, as it would have with a blocking fetch.
+    /// the same frame, as it would have with a blocking fetch. The deadline runs on <paramref name="clock"/>, the
+    /// wall clock unless a test brings its own.
     /// </summary>
-    public static async Task<FetchOutcome> FetchAsync(IHttp http, string linkBase, string bundleId, string platform)
+    public static async Task<FetchOutcome> FetchAsync(IHttp http, string linkBase, string bundleId, string platform, TimeProvider? clock = null)
     {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(SERVER_REQUEST_TIME_OUT));
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(SERVER_REQUEST_TIME_OUT), clock ?? TimeProvider.System);
         try
         {
             var url = FetchAddress(linkBase, bundleId, platform);

@@ -1,9 +1,11 @@
+using System.Runtime.Versioning;
 using SugarLab.Platform.Desktop;
 using SugarLab.Platform.Services;
 
 namespace SugarLab.Desktop.Tests;
 
 /// <summary>xdg-open's answer: a missing program and a refusal (its exit code) come back as failures to show; a success does not.</summary>
+[UnsupportedOSPlatform("windows")] // the stand-in xdg-open is a shell script made executable with Unix file modes
 public class XdgUrlOpenerTests
 {
     private const string Page = "https://example.org/more-games";

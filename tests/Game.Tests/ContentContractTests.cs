@@ -115,7 +115,7 @@ public class DragRuleContractTests
     {
         var missing = DragRules.Table.Where(r => r.Kind == DragRuleKind.Drop && DragRules.DropTargetOf(r) == null).Select(r => $"{r.Number} '{r.Name}'");
         Assert.Empty(missing);
-        Assert.Empty(DragRules.DropsOn.Keys.Where(name => DragRules.For(name) == null && !KnifeDrag.Candies.Any(c => c.Name == name)));
+        Assert.DoesNotContain(DragRules.DropsOn.Keys, name => DragRules.For(name) == null && !KnifeDrag.Candies.Any(c => c.Name == name));
     }
 
     [Theory]

@@ -225,7 +225,7 @@ public sealed class SceneAtlasBuilder
 /// Every sprite a scene can show, read from its file before it loads: the sprites on its renderers and masks,
 /// the pictures its components name in their fields (frames and picture lists a controller swaps in), its
 /// particle presets' sprites, and the resource sprites its components declare with <see cref="NeedsSpriteAttribute"/>;
-/// with <paramref name="kept"/> (see <see cref="Kept"/>), the pictures of the objects that stay across scenes too.
+/// with the names given as <c>kept</c> (see <see cref="Kept"/>), the pictures of the objects that stay across scenes too.
 /// </summary>
 public static class SceneSpriteSet
 {

@@ -91,9 +91,22 @@ public class CottonCandyEdgeCaseTests
         Assert.False(h.Draggable("SugarC"), "the cup is still sliding in");
 
         // A toddler grabs the cup where it is now, near the edge, holds it until the slide is over and lets go.
+        // The cup is handed over as its 0.5 s slide ends (on that frame or the next), and not one frame sooner.
         var caught = h.CentreOf("SugarC");
+        var slideStart = h.Time - 3 * Harness.FrameTime;
+        double slideEnd = double.NaN, handedOver = double.NaN;
         h.Press(caught);
-        for (var i = 0; i < 40; i++) h.JumpTo(caught + new System.Numerics.Vector3(0.01f * i, 0, 0));
+        for (var i = 0; i < 40; i++)
+        {
+            h.JumpTo(caught + new System.Numerics.Vector3(0.01f * i, 0, 0));
+            var sliding = h.Engine.Tweens.IsTweening(cup.Transform);
+            Assert.False(sliding && h.Draggable("SugarC"), $"the cup is draggable {h.Time - slideStart:0.000} s into its slide");
+            if (!sliding && double.IsNaN(slideEnd)) slideEnd = h.Time - slideStart;
+            if (h.Draggable("SugarC") && double.IsNaN(handedOver)) handedOver = h.Time - slideStart;
+        }
+        Assert.InRange(slideEnd, 0.5 - 1e-6, 0.5 + Harness.FrameTime);
+        Assert.InRange(handedOver, slideEnd, slideEnd + Harness.FrameTime + 1e-6);
+        Assert.Equal(new Vector3(-1.94f, 0.427f, 0), cup.Transform.LocalPosition);
         h.Release();
         h.StepSeconds(0.5f);
         var rest = h.Get<SpriteRenderer>("SugarC").Bounds;
@@ -162,9 +175,19 @@ public class CottonCandyEdgeCaseTests
 
         h.Tap("knob");
         h.StepSeconds(1.1f);
+        h.Tap(next);
         Carry(h, "stickT", new Vector3(1.6f, -0.4f, 0));
         h.Release();
-        h.StepUntil(() => h.Shows("dark-screen"), 8f, "the candy is done");
+
+        // All the while the candy spins, a child keeps tapping where the next button will be.
+        for (var taps = 1; !h.Shows("dark-screen"); taps++)
+        {
+            Assert.True(taps < 60, "the candy is never done");
+            h.Tap(next);
+            Assert.False(h.Played("Next_btn") && !h.Shows("dark-screen"), $"tap {taps} left the scene while the candy spun");
+            h.Step(8);
+        }
+        Assert.Equal("cotton_candy", h.Scene);
         h.Tap(next);
         Assert.True(h.Played("Next_btn"));
         h.Step();
@@ -264,7 +287,7 @@ public class CottonCandyEdgeCaseTests
         Assert.Equal(new[] { 1, 1, 0 }, new[] { Logs(h, "cond1"), Logs(h, "cond2"), Logs(h, "cond3") });
         Assert.Equal(2, c.count1);
         Assert.Equal(1f, h.Alpha("sponge-stage-3"), 2);
-        AssertNear(ProgressBar.Stop4, h.MaskX());
+        AssertNear(0.8857939f, h.MaskX());
 
         var wins = h.WinSounds();
         h.Tap("sponge-stage-1");
@@ -313,7 +336,7 @@ public class CottonCandyEdgeCaseTests
         {
             h.Tap(b.Name);
             var picture = cotton2.PictureName(b.GetComponent<UiButton>()!.Picture!);
-            Assert.Equal(cotton2.DecorationFolder + picture, h.SpriteName("deco-3"));
+            Assert.Equal("cotton/" + picture, h.SpriteName("deco-3"));
             Assert.True(h.Engine.Content.Sprites.Exists(h.SpriteName("deco-3")!), $"{b.Name} has no decoration picture");
         }
     }

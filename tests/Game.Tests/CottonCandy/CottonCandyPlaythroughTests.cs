@@ -78,8 +78,8 @@ public class CottonCandyPlaythroughTests
         // The candy thickens in four stages, each one a step of the bar.
         (double At, float Alpha, float Bar)[] stages =
         {
-            (1.5 + 0.56, 0.2f, ProgressBar.Stop1), (2.1 + 0.56, 0.4f, ProgressBar.Stop3),
-            (2.7 + 0.56, 0.7f, ProgressBar.Stop5), (3.3 + 0.56, 5f, ProgressBar.Full),
+            (1.5 + 0.56, 0.2f, 0.225705f), (2.1 + 0.56, 0.4f, 0.5944443f),
+            (2.7 + 0.56, 0.7f, 1.173517f), (3.3 + 0.56, 5f, 1.700106f),
         };
         foreach (var (at, alpha, bar) in stages)
         {
@@ -134,9 +134,9 @@ public class CottonCandyPlaythroughTests
         // Three taps: a stage each, and the bar fills with them.
         (string Log, float One, float Two, float Three, float Set, float Bar)[] taps =
         {
-            ("cond1", 0.7f, 1f, 0f, 0f, ProgressBar.Stop2),
-            ("cond2", 0f, 0.5f, 1f, 0f, ProgressBar.Stop4),
-            ("cond3", 0f, 0f, 0f, 1f, ProgressBar.Full),
+            ("cond1", 0.7f, 1f, 0f, 0f, 0.3440657f),
+            ("cond2", 0f, 0.5f, 1f, 0f, 0.8857939f),
+            ("cond3", 0f, 0f, 0f, 1f, 1.700106f),
         };
         foreach (var (log, one, two, three, set, bar) in taps)
         {
@@ -156,7 +156,7 @@ public class CottonCandyPlaythroughTests
 
         h.PlayUntil(player, () => h.Shows("deco-3"), 5f, "a decoration is chosen");
         var deco = h.SpriteName("deco-3")!;
-        Assert.StartsWith(cotton2.DecorationFolder, deco);
+        Assert.StartsWith("cotton/", deco);
         Assert.True(h.Engine.Content.Sprites.Exists(deco));
         Assert.True(h.Shows("back") && h.ButtonOn("back"));
         Assert.Equal(3, WinsSince(h, entered));
@@ -212,7 +212,7 @@ public class CottonCandyPlaythroughTests
     }
 
     private static int WinsSince(Harness h, double time) =>
-        h.Engine.Audio.Played.Count(p => p.Time > time && SceneCalls.WinSounds.Contains(p.ObjectName));
+        h.Engine.Audio.Played.Count(p => p.Time > time && p.ObjectName is "win_sound1" or "win_sound2" or "win_sound3" or "win_sound4");
 
     private static void AssertAt(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

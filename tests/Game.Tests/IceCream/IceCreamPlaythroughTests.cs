@@ -245,7 +245,7 @@ public class IceCreamPlaythroughTests
         Assert.True(h.Played("scoop_rubbing"));
         Assert.True(h.Alpha("icecream-scoop2") < 0.75f, "the rough scoop fades as it is smoothed");
         Assert.True(h.Alpha("icecream-brush") > 0.15f, "the smooth brush shows through");
-        Assert.True(h.MaskX() > ProgressBar.Stop1, "the bar fills as the ice cream is smoothed");
+        Assert.True(h.MaskX() > 0.225705f, "the bar fills as the ice cream is smoothed");
 
         h.PlayUntil(player, () => h.Shows("up-arrow"), 15f, "the ice cream is smooth");
         Assert.Equal(35, last.a);
@@ -253,7 +253,7 @@ public class IceCreamPlaythroughTests
         Assert.False(h.Playing("scoop_rubbing"));
         Assert.Equal(1f, h.Alpha("icecream-brush"), 2);
         Assert.Equal(0f, h.Alpha("icecream-scoop2"), 2);
-        AssertNear(ProgressBar.Full, h.MaskX());
+        AssertNear(1.700106f, h.MaskX());
         Assert.False(h.Draggable("spoon"));
 
         h.PlayUntil(player, () => h.ButtonOn("icecream-brush"), 2f, "the mould's handle is pointed at");

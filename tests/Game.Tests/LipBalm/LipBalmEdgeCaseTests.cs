@@ -77,7 +77,7 @@ public class LipBalmEdgeCaseTests
         h.Step();
         Assert.True(h.Effect("smoke2"), "told to play again on the next frame");
         h.StepSeconds(0.7f);
-        AssertNear(ProgressBar.Stop2, h.MaskX(), 0.01f);
+        AssertNear(0.3440657f, h.MaskX(), 0.01f);
         AssertNear(0.5f, h.Alpha("sugar--melted"), 0.01f);
         Assert.Equal(10, lipBalm.a);
         Assert.Equal(linesAtTen, LoggedLines(h, "10"));
@@ -151,7 +151,7 @@ public class LipBalmEdgeCaseTests
             .ToList();
         Assert.True(pictures.Count >= 2, "the panel offers a choice");
         foreach (var picture in pictures)
-            Assert.True(h.Engine.Content.Sprites.Exists(Scene2nd.DecorationFolder + Scene2nd.PictureName(picture)), $"no decoration for the button picture '{picture}'");
+            Assert.True(h.Engine.Content.Sprites.Exists("Shaking/" + Scene2nd.PictureName(picture)), $"no decoration for the button picture '{picture}'");
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class LipBalmPlaythroughTests
         h.PlayUntil(player, () => lipBalm.a >= 20, 30f, "twenty strokes");
         Assert.True(h.Get<AudioSource>("Mixture_2").IsPlaying);
         Assert.Equal("spoon-in-pan", h.SpriteName("SpoonT"));
-        Assert.True(h.MaskX() > ProgressBar.Stop2, "the bar has filled past its 10-stroke mark");
+        Assert.True(h.MaskX() > 0.3440657f, "the bar has filled past its 10-stroke mark");
         Assert.True(h.Engine.Tweens.CountPlaying("animi") > 0, "the pan rocks while stirred");
         Assert.True(h.Effect("smoke2"), "the balm steams again from 10 strokes on");
         Assert.True(h.Alpha("mix-stage-1") > 0.3f && h.Alpha("sugar--melted") < 0.6f, "the mixture takes over from the melted sugar");
@@ -102,7 +102,7 @@ public class LipBalmPlaythroughTests
         Assert.False(h.Draggable("SpoonT"));
         Assert.False(h.Get<AudioSource>("Mixture_2").IsPlaying);
         Assert.Equal(0, h.Engine.Tweens.CountPlaying("animi"));
-        AssertNear(ProgressBar.Full, h.MaskX());
+        AssertNear(1.700106f, h.MaskX());
         Assert.Empty(h.Errors);
 
         h.PlayUntil(player, () => h.Scene == "Scene_2nd", 5f, "the next button opens the case scene");
@@ -136,6 +136,14 @@ public class LipBalmPlaythroughTests
         Assert.True(h.Shows("closed"));
         Assert.False(h.Shows("open-cap") || h.Shows("emptt-case") || h.Shows("mix-final") || h.Shows("cap-arrow"));
 
+        // The shake hint waits for the closed tin to arrive: 0.5 s as it is, then its 0.5 s move.
+        var closedAt = h.Engine.Audio.Played.Last(p => p.ObjectName == "TapSound").Time;
+        h.PlayUntil(player, () => h.Shows("up-down-arrow"), 2f, "the shake hint shows");
+        Assert.InRange(h.Time - closedAt, 1.0 - 1e-6, 1.0 + 2 * Harness.FrameTime);
+        Assert.False(h.Engine.Tweens.IsTweening(h.Obj("closed").Transform), "the hint shows over a tin still on its way");
+        Assert.Equal(new Vector3(0.29f, -0.53f, 0), h.Obj("closed").Transform.LocalPosition, new Vec3Near(1e-3f));
+        Assert.False(h.Shows("bar-back") || h.Draggable("closed"), "the tin is shaken only after its hint");
+
         h.PlayUntil(player, () => h.Engine.Tweens.CountPlaying("Shaking") > 0, 10f, "the tin is shaken");
         Assert.True(h.Shows("bar-back"));
         Assert.False(h.Shows("up-down-arrow"));
@@ -145,12 +153,12 @@ public class LipBalmPlaythroughTests
         Assert.Equal(0, h.Engine.Tweens.CountPlaying("Shaking"));
         Assert.False(h.Shows("closed") || h.Shows("bar-back") || h.Shows("car-arrow-2"));
         Assert.True(OffScreen(h, "bar-front"), "the bar's fill has left the screen");
-        AssertNear(ProgressBar.Full, h.MaskX());
+        AssertNear(1.700106f, h.MaskX());
         Assert.True(h.Shows("open-cap (1)"));
         Assert.True(h.Obj("CaseShaker").Transform.LocalPosition.Length() < 0.1f, "the shaking stops at rest");
 
         h.PlayUntil(player, () => h.Played("Selection_Btn"), 5f, "a decoration is chosen");
-        Assert.StartsWith(Scene2nd.DecorationFolder, h.SpriteName("deco-2"));
+        Assert.StartsWith("Shaking/", h.SpriteName("deco-2"));
         Assert.True(h.Engine.Content.Sprites.Exists(h.SpriteName("deco-2")!));
         Assert.True(h.Shows("deco-2"));
         Assert.True(h.Shows("back") && h.ButtonOn("back"));

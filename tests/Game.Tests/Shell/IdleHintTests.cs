@@ -56,6 +56,40 @@ public class IdleHintTests
     }
 
     [Fact]
+    public void No_hand_points_at_the_game_under_an_advertisement_and_the_pause_starts_over_when_it_closes()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Splash");
+        h.Step();
+        h.Tap("Accept-Btn");
+        h.EnterScene("SplashLoading", 60f);
+        h.EnterScene("Main_Menu", 6f);
+        h.Tap("Play-Btn");
+        h.EnterScene("Loading", 1f);
+        h.StepUntil(() => h.AdScreen().Card != null, 5f, "the loading scene's interstitial opens");
+        var card = h.AdScreen().Card!;
+        h.EnterScene("Selection_Scene", 1f);
+
+        // Long past the pause, with levels to choose under the card: the card is what the child looks at.
+        h.StepSeconds(IdleHint.IdleSeconds + 3f);
+        Assert.True(card.IsOpen);
+        Assert.False(Hint(h).Showing, "the hand shows a move over the advertisement");
+        Assert.False(h.Shows("IdleHintHand"));
+
+        // Closed with back, as a phone's back button would: no touch to send a hand away, so the pause itself
+        // must not have run on under the card.
+        h.Engine.RequestBack();
+        h.Step();
+        Assert.False(card.IsOpen);
+        Assert.Equal("Selection_Scene", h.Scene);
+        h.StepSeconds(IdleHint.IdleSeconds - 1f);
+        Assert.False(Hint(h).Showing, "the pause starts over once the card is closed");
+        h.StepSeconds(2f);
+        Assert.Equal(HintGesture.Tap, Hint(h).Move?.Gesture);
+        Assert.True(h.Shows("IdleHintHand"));
+    }
+
+    [Fact]
     public void While_nothing_can_be_done_no_hand_shows()
     {
         using var h = GameHarness.Create();

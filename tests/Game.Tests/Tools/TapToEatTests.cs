@@ -18,7 +18,7 @@ public class TapToEatTests
 
     private sealed class Table : IDisposable
     {
-        public readonly ToolBench Bench = new();
+        public readonly ToolBench Bench;
         public Harness H => Bench.H;
         public LastScene? Controller;
         public SpriteRenderer Treat = null!;
@@ -26,9 +26,11 @@ public class TapToEatTests
         public GameObject Container = null!;
         public GameObject Template = null!;
 
-        public static Table Laid(bool withController = true, bool templateActive = true, bool templateInContainer = false)
+        private Table(int seed) => Bench = new ToolBench(seed);
+
+        public static Table Laid(bool withController = true, bool templateActive = true, bool templateInContainer = false, int seed = 1)
         {
-            var t = new Table();
+            var t = new Table(seed);
             var b = t.Bench;
             var bg = b.Sprite("bg", Vector3.Zero, "bg");
             bg.AddComponent<BoxCollider>().Enabled = false;
@@ -193,6 +195,27 @@ public class TapToEatTests
         Assert.True(t.Celebrating);
         Assert.Equal(10, t.Container.Transform.ChildCount);
         t.Bench.AssertNothingFailed();
+    }
+
+    [Fact]
+    public void The_tenth_bite_s_jingle_is_any_of_the_four_over_seeded_runs_and_only_those()
+    {
+        var heard = new SortedSet<string>(StringComparer.Ordinal);
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            using var t = Table.Laid(seed: seed);
+            t.StartEating();
+            for (var round = 0; round < 10; round++)
+            {
+                var before = t.H.Engine.Audio.Played.Count;
+                t.Bite(10);
+                var jingle = Assert.Single(t.H.Engine.Audio.Played.Skip(before), p => p.ObjectName.StartsWith("win_sound", StringComparison.Ordinal));
+                heard.Add(jingle.ObjectName);
+                t.Controller!.re_eat();
+                t.H.Step();
+            }
+        }
+        Assert.Equal(new[] { "win_sound1", "win_sound2", "win_sound3", "win_sound4" }, heard);
     }
 
     [Theory]

@@ -19,9 +19,12 @@ public sealed class ToolBench : IDisposable
     };
 
     private readonly FixtureContent _content = new();
+    private readonly int _seed;
 
-    public ToolBench()
+    /// <param name="seed">The engine's random numbers (the win jingle's pick, say) start from this seed.</param>
+    public ToolBench(int seed = 1)
     {
+        _seed = seed;
         _content.Sprite("tool", 0.5f, 0.5f).Sprite("target", 2f, 2f).Sprite("bg", 16f, 10f, "#FFF4E0")
             .Sprite("treat", 3f, 3f).Sprite("bite", 0.6f, 0.6f, "#000000").Sprite("button", 1f, 1f)
             .Particles("confetti");
@@ -48,7 +51,7 @@ public sealed class ToolBench : IDisposable
 
     // This assembly last, so that its fixture controllers win over the game's controllers of the same names.
     private Harness NewHarness() =>
-        _content.Harness(1, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
+        _content.Harness(_seed, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
 
     /// <summary>An object with a plain sprite.</summary>
     public GameObject Sprite(string name, Vector3 at, string sprite = "tool", int order = 0)
