@@ -33,7 +33,7 @@ async Task<int> FetchBench()
     var requests = quick ? 4_000 : 20_000;
     using var folder = new Scratch();
     var options = Options(folder);
-    new SettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
+    new SqliteSettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
     var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
     var bare = BareEndpoint(System.Text.Encoding.UTF8.GetBytes(seed));
     await server.StartAsync();
@@ -98,7 +98,7 @@ async Task<int> PushBench()
     {
         const int Rows = 60_000;
         var options = Options(folder);
-        new SettingsStore(options.DatabasePath);
+        new SqliteSettingsStore(options.DatabasePath);
         Prefill(options.DatabasePath, Rows, body);
         var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
         await server.StartAsync();

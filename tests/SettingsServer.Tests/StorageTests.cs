@@ -40,7 +40,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Push_log_cannot_be_rewritten_behind_the_server()
     {
-        var store = new SettingsStore(_temp.File("settings.db"));
+        var store = new SqliteSettingsStore(_temp.File("settings.db"));
         store.AppendPush("{}", 2, "com.example", "Google", DateTime.UtcNow, long.MaxValue);
 
         Assert.Throws<SqliteException>(() => Db.Execute(store.DatabasePath, "UPDATE app_pushes SET data = '{\"x\":1}'"));
@@ -74,7 +74,7 @@ public sealed class StorageTests : IDisposable
 
         var (exit, error) = Import("com.example.app", platform, file);
 
-        var store = new SettingsStore(_temp.File("settings.db"));
+        var store = new SqliteSettingsStore(_temp.File("settings.db"));
         var served = MediationNames.Platform.Select(name => store.GetSettings("com.example.app", name)).OfType<string>().ToList();
         if (accepted)
         {
@@ -111,7 +111,7 @@ public sealed class StorageTests : IDisposable
         Assert.Contains("the game would not read it", error);
         Assert.Contains(reason, error);
         Assert.Throws<VantorStudio.SettingsJsonException>(() => VantorStudio.SettingsJson.Read(json));
-        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Null(new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains("not UTF-8", error);
         Assert.Contains("0xE9 at offset 33", error);
-        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Null(new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
 
         // The same text in UTF-8, with a byte-order mark as some editors write it, is taken and served unchanged.
         File.WriteAllText(file, "{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         Assert.Equal(0, Import("com.example.app", "Google", file).ExitCode);
-        Assert.Equal("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Equal("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class StorageTests : IDisposable
 
         Assert.Equal(2, ImportCommand.Run(["com.example.app", "Google"], TextWriter.Null, TextWriter.Null));
         Assert.Equal(1, Import("com.example.app", "Google", _temp.File("missing.json")).ExitCode);
-        Assert.Equal("""{"hide_ads": 1}""", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Equal("""{"hide_ads": 1}""", new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]

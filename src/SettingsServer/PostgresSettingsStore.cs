@@ -1,0 +1,320 @@
+using Npgsql;
+
+namespace SugarLab.SettingsServer;
+
+/// <summary>
+/// The settings on PostgreSQL, for several instances behind a load balancer sharing one database. The push log is
+/// append-only in the database (triggers refuse updates, deletes and truncation); a change to the served settings,
+/// from any instance or an import, bumps a version row and sends a notification, which every instance listens for.
+/// </summary>
+public sealed class PostgresSettingsStore : ISettingsStore
+{
+    /// <summary>The notification channel a change to the served settings is announced on.</summary>
+    public const string ChangeChannel = "sugarlab_settings_changed";
+
+    /// <summary>Held for the length of a migration, so instances starting together take turns.</summary>
+    private const long MigrationLockKey = 0x5367_724C_6162; // "SgrLab"
+
+    /// <summary>Tries of one database operation, the first included, when it fails in a way that passes.</summary>
+    private const int Tries = 4;
+
+    /// <summary>Each instance's pool, unless the connection string sets its own: two instances stay well inside the default 100 connections.</summary>
+    private const int DefaultMaxPoolSize = 40;
+
+    internal static readonly string[] Migrations =
+    [
+        $"""
+        CREATE TABLE app_settings (
+            bundle_id     text        NOT NULL,
+            platform      text        NOT NULL,
+            settings_json text        NOT NULL,
+            updated_utc   timestamptz NOT NULL,
+            PRIMARY KEY (bundle_id, platform)
+        );
+        CREATE TABLE app_pushes (
+            id           bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            -- Chosen by the server for each push, so that a try repeated after a lost answer cannot store it twice.
+            request_id   uuid        NOT NULL UNIQUE,
+            received_utc timestamptz NOT NULL,
+            bundle_id    text,
+            platform     text,
+            size_bytes   integer     NOT NULL,
+            data         text        NOT NULL
+        );
+        CREATE FUNCTION app_pushes_refuse() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN RAISE EXCEPTION 'app_pushes is append-only'; END $$;
+        CREATE TRIGGER app_pushes_no_change BEFORE UPDATE OR DELETE ON app_pushes
+            FOR EACH ROW EXECUTE FUNCTION app_pushes_refuse();
+        CREATE TRIGGER app_pushes_no_truncate BEFORE TRUNCATE ON app_pushes
+            FOR EACH STATEMENT EXECUTE FUNCTION app_pushes_refuse();
+
+        CREATE TABLE push_total (id integer PRIMARY KEY CHECK (id = 1), bytes bigint NOT NULL);
+        INSERT INTO push_total (id, bytes) VALUES (1, 0);
+        CREATE FUNCTION push_total_add() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = 1; RETURN NULL; END $$;
+        CREATE TRIGGER app_pushes_total AFTER INSERT ON app_pushes
+            FOR EACH ROW EXECUTE FUNCTION push_total_add();
+
+        CREATE TABLE settings_version (id integer PRIMARY KEY CHECK (id = 1), version bigint NOT NULL);
+        INSERT INTO settings_version (id, version) VALUES (1, 1);
+        CREATE FUNCTION app_settings_changed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE settings_version SET version = version + 1 WHERE id = 1;
+            PERFORM pg_notify('{ChangeChannel}', '');
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER app_settings_changed AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON app_settings
+            FOR EACH STATEMENT EXECUTE FUNCTION app_settings_changed();
+        """,
+    ];
+
+    private readonly NpgsqlDataSource _data;
+    private readonly string _listenConnectionString;
+
+    private readonly object _reloadLock = new();
+    private long _seenVersion;
+    private volatile Dictionary<(string BundleId, string Platform), ServedSettings> _served = new();
+
+    // Only the refresh loop waits on it; it is made again after the database comes back.
+    private NpgsqlConnection? _listener;
+
+    /// <exception cref="StoreUnavailableException">The database could not be reached.</exception>
+    /// <exception cref="ArgumentException">The connection string does not parse.</exception>
+    public PostgresSettingsStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!builder.ContainsKey("Maximum Pool Size") && !builder.ContainsKey("MaxPoolSize"))
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        Description = Describe(builder);
+        _data = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The listener lives as long as the server, outside the pool, so it never holds a pooled connection hostage.
+        _listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 15 }.ConnectionString;
+
+        try
+        {
+            Retry(() =>
+            {
+                using var connection = _data.OpenConnection();
+                Migrate(connection);
+                return 0;
+            });
+            lock (_reloadLock) Reload();
+        }
+        catch
+        {
+            _data.Dispose();
+            throw;
+        }
+    }
+
+    public string Description { get; }
+
+    public ServedSettings? Served(string bundleId, string platform) =>
+        _served.TryGetValue((bundleId, platform), out var served) ? served : null;
+
+    public void PutSettings(string bundleId, string platform, string settingsJson, DateTime utcNow)
+    {
+        // An upsert changes nothing when repeated, so it may be tried again after a lost answer.
+        Retry(() =>
+        {
+            using var command = _data.CreateCommand("""
+                INSERT INTO app_settings (bundle_id, platform, settings_json, updated_utc)
+                VALUES ($1, $2, $3, $4)
+                ON CONFLICT (bundle_id, platform)
+                DO UPDATE SET settings_json = excluded.settings_json, updated_utc = excluded.updated_utc
+                """);
+            command.Parameters.Add(new NpgsqlParameter { Value = bundleId });
+            command.Parameters.Add(new NpgsqlParameter { Value = platform });
+            command.Parameters.Add(new NpgsqlParameter { Value = settingsJson });
+            command.Parameters.Add(new NpgsqlParameter { Value = DateTime.SpecifyKind(utcNow.ToUniversalTime(), DateTimeKind.Utc) });
+            return command.ExecuteNonQuery();
+        });
+        lock (_reloadLock) Reload();
+    }
+
+    public bool RefreshIfChanged()
+    {
+        lock (_reloadLock)
+        {
+            if (ReadVersion() == _seenVersion) return false;
+            Reload();
+            return true;
+        }
+    }
+
+    public async Task WaitForChangeAsync(TimeSpan longest, CancellationToken cancel)
+    {
+        try
+        {
+            if (_listener is null)
+            {
+                var listener = new NpgsqlConnection(_listenConnectionString);
+                try
+                {
+                    await listener.OpenAsync(cancel).ConfigureAwait(false);
+                    await using var listen = new NpgsqlCommand($"LISTEN {ChangeChannel}", listener);
+                    await listen.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                }
+                catch
+                {
+                    await listener.DisposeAsync().ConfigureAwait(false);
+                    throw;
+                }
+                _listener = listener;
+                // Whatever changed while nobody listened is found by the look that follows this return.
+                return;
+            }
+            await _listener.WaitAsync(longest, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException && !cancel.IsCancellationRequested)
+        {
+            // The database went away: listen again on a new connection once it is back; until then, look every interval.
+            if (_listener is not null) await _listener.DisposeAsync().ConfigureAwait(false);
+            _listener = null;
+            await Task.Delay(longest, cancel).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
+    {
+        var requestId = Guid.NewGuid();
+        var received = DateTime.SpecifyKind(utcNow.ToUniversalTime(), DateTimeKind.Utc);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await _data.OpenConnectionAsync().ConfigureAwait(false);
+                if (attempt > 1)
+                {
+                    // The try before may have been stored with its answer lost on the way back.
+                    await using var find = new NpgsqlCommand("SELECT id FROM app_pushes WHERE request_id = $1", connection);
+                    find.Parameters.Add(new NpgsqlParameter { Value = requestId });
+                    if (await find.ExecuteScalarAsync().ConfigureAwait(false) is long earlier) return earlier;
+                }
+                // The running total's row is locked for the statement, so concurrent pushes see each other's sizes
+                // and cannot overshoot the ceiling together; the trigger adds this push's size in the same transaction.
+                await using var insert = new NpgsqlCommand("""
+                    WITH total AS (SELECT bytes FROM push_total WHERE id = 1 FOR UPDATE)
+                    INSERT INTO app_pushes (request_id, received_utc, bundle_id, platform, size_bytes, data)
+                    SELECT $1, $2, $3, $4, $5, $6 FROM total WHERE total.bytes + $5 <= $7
+                    ON CONFLICT (request_id) DO NOTHING
+                    RETURNING id
+                    """, connection);
+                insert.Parameters.Add(new NpgsqlParameter { Value = requestId });
+                insert.Parameters.Add(new NpgsqlParameter { Value = received });
+                insert.Parameters.Add(new NpgsqlParameter { Value = (object?)bundleId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+                insert.Parameters.Add(new NpgsqlParameter { Value = (object?)platform ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+                insert.Parameters.Add(new NpgsqlParameter { Value = sizeBytes });
+                insert.Parameters.Add(new NpgsqlParameter { Value = data });
+                insert.Parameters.Add(new NpgsqlParameter { Value = maxStoreBytes });
+                return await insert.ExecuteScalarAsync().ConfigureAwait(false) is long id ? id : null;
+            }
+            catch (Exception e) when (IsPassing(e))
+            {
+                if (attempt >= Tries) throw new StoreUnavailableException("the settings database cannot be reached", e);
+                await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    public async Task<bool> IsReachableAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await using var command = _data.CreateCommand("SELECT 1");
+            return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) is 1;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener?.Dispose();
+        _data.Dispose();
+    }
+
+    /// <summary>Host, port, database and user: what an operator needs to find the database, and nothing secret.</summary>
+    internal static string Describe(NpgsqlConnectionStringBuilder builder) =>
+        $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
+
+    /// <summary>Failures that pass by themselves: the database restarting or unreachable, a full connection table, a deadlock.</summary>
+    internal static bool IsPassing(Exception e) => e switch
+    {
+        PostgresException pg => pg.IsTransient || pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState is "57P01" or "57P02",
+        NpgsqlException => true, // below the protocol: refused, reset or timed-out connections
+        TimeoutException or IOException => true,
+        _ => false,
+    };
+
+    private static TimeSpan Backoff(int attempt) => TimeSpan.FromMilliseconds(50 * Math.Pow(4, attempt - 1));
+
+    private static T Retry<T>(Func<T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return work();
+            }
+            catch (Exception e) when (IsPassing(e))
+            {
+                if (attempt >= Tries) throw new StoreUnavailableException("the settings database cannot be reached", e);
+                Thread.Sleep(Backoff(attempt));
+            }
+        }
+    }
+
+    private static void Migrate(NpgsqlConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        using (var setUp = new NpgsqlCommand("""
+            SELECT pg_advisory_xact_lock($1);
+            """, connection, transaction))
+        {
+            setUp.Parameters.Add(new NpgsqlParameter { Value = MigrationLockKey });
+            setUp.ExecuteNonQuery();
+        }
+        using (var create = new NpgsqlCommand(
+            "CREATE TABLE IF NOT EXISTS schema_version (version integer PRIMARY KEY, applied_utc timestamptz NOT NULL DEFAULT now())",
+            connection, transaction))
+            create.ExecuteNonQuery();
+        int current;
+        using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection, transaction))
+            current = (int)read.ExecuteScalar()!;
+        for (var version = current + 1; version <= Migrations.Length; version++)
+        {
+            using (var step = new NpgsqlCommand(Migrations[version - 1], connection, transaction))
+                step.ExecuteNonQuery();
+            using var record = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES ($1)", connection, transaction);
+            record.Parameters.Add(new NpgsqlParameter { Value = version });
+            record.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    private long ReadVersion() => Retry(() =>
+    {
+        using var command = _data.CreateCommand("SELECT version FROM settings_version WHERE id = 1");
+        return (long)command.ExecuteScalar()!;
+    });
+
+    /// <summary>Reads every served document; the version is read first, so a change landing meanwhile is read again next time.</summary>
+    private void Reload()
+    {
+        var version = ReadVersion();
+        var served = Retry(() =>
+        {
+            var rows = new Dictionary<(string, string), ServedSettings>();
+            using var command = _data.CreateCommand("SELECT bundle_id, platform, settings_json FROM app_settings");
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                rows[(reader.GetString(0), reader.GetString(1))] = new ServedSettings(reader.GetString(2));
+            return rows;
+        });
+        _served = served;
+        _seenVersion = version;
+    }
+}
