@@ -21,6 +21,9 @@ public sealed class PostgresSettingsStore : ISettingsStore
     /// <summary>Each instance's pool, unless the connection string sets its own: two instances stay well inside the default 100 connections.</summary>
     private const int DefaultMaxPoolSize = 40;
 
+    /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
     internal static readonly string[] Migrations =
     [
         $"""

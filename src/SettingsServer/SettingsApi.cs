@@ -92,6 +92,10 @@ public static class SettingsApi
             return Answers.Error(StatusCodes.Status413PayloadTooLarge,
                 $"the body may hold at most {options.MaxRequestBodyBytes} bytes");
 
+        if (request.ContentLength is null && !await TakeUnannouncedBodyAsync(request, options.MaxRequestBodyBytes))
+            return Answers.Error(StatusCodes.Status413PayloadTooLarge,
+                $"the body may hold at most {options.MaxRequestBodyBytes} bytes");
+
         IFormCollection form;
         try
         {
@@ -127,6 +131,27 @@ public static class SettingsApi
         // Never the data itself: it holds another party's ad identifiers.
         log.LogInformation("Push {Id} accepted: {Bytes} bytes for bundle {BundleId}", id, size, logged);
         return Answers.Ok();
+    }
+
+    /// <summary>
+    /// Reads a body sent without its length (chunked) into memory, counting the bytes of the body itself: the server's
+    /// own limit also counts the chunks' framing, and so refused bodies some way under the limit. At most one byte
+    /// past the limit is read.
+    /// </summary>
+    /// <returns>False when the body is longer than <paramref name="limit"/>.</returns>
+    private static async Task<bool> TakeUnannouncedBodyAsync(HttpRequest request, long limit)
+    {
+        var sizeLimit = request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = null;
+        var buffer = new byte[limit + 1];
+        var filled = 0;
+        int read;
+        while (filled < buffer.Length
+               && (read = await request.Body.ReadAsync(buffer.AsMemory(filled), request.HttpContext.RequestAborted)) > 0)
+            filled += read;
+        if (filled > limit) return false;
+        request.Body = new MemoryStream(buffer, 0, filled, writable: false);
+        return true;
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class SqliteSettingsStore : ISettingsStore
     /// </summary>
     // push_total is the push log's running size, kept by a trigger in the same transaction as each insert, so the
     // ceiling is checked without summing the log.
+    /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
     internal static readonly string[] Migrations =
     [
         """
