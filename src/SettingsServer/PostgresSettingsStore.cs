@@ -88,6 +88,9 @@ public sealed class PostgresSettingsStore : ISettingsStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!builder.ContainsKey("Maximum Pool Size") && !builder.ContainsKey("MaxPoolSize"))
             builder.MaxPoolSize = DefaultMaxPoolSize;
+        // A database host that does not answer at all is reported after a few seconds, not the driver's fifteen per try.
+        if (!builder.ContainsKey("Timeout"))
+            builder.Timeout = 5;
         Description = Describe(builder);
         _data = NpgsqlDataSource.Create(builder.ConnectionString);
         // The listener lives as long as the server, outside the pool, so it never holds a pooled connection hostage.
@@ -103,9 +106,12 @@ public sealed class PostgresSettingsStore : ISettingsStore
             });
             lock (_reloadLock) Reload();
         }
-        catch
+        catch (Exception e)
         {
             _data.Dispose();
+            // Npgsql's messages name the host and the fault, never the password.
+            if (e is StoreUnavailableException or NpgsqlException)
+                throw new StoreUnavailableException($"cannot reach the settings database ({Description}): {(e.InnerException ?? e).Message}", e);
             throw;
         }
     }

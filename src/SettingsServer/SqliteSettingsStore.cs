@@ -68,10 +68,18 @@ public sealed class SqliteSettingsStore : ISettingsStore
 
     private volatile Dictionary<(string BundleId, string Platform), ServedSettings> _served = new();
 
+    /// <exception cref="StoreUnavailableException">The file cannot be created or opened, or is not an SQLite database.</exception>
     public SqliteSettingsStore(string databasePath)
     {
         DatabasePath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"cannot create the folder of the settings database {DatabasePath}: {e.Message}", e);
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -80,8 +88,15 @@ public sealed class SqliteSettingsStore : ISettingsStore
             DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
 
-        using (var connection = Open())
-            Migrate(connection);
+        try
+        {
+            using (var connection = Open())
+                Migrate(connection);
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException($"cannot open the settings database {DatabasePath}: {e.Message}", e);
+        }
         _watch = Open();
         lock (_watchLock)
         {
