@@ -12,7 +12,12 @@ namespace SugarLab.SettingsServer.Tests;
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
-    private static readonly Lazy<PostgresCluster> SharedCluster = new(() => new PostgresCluster(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PostgresCluster> SharedCluster = new(() =>
+    {
+        var cluster = new PostgresCluster();
+        cluster.RemoveWhenThisProcessEnds();
+        return cluster;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _bin;
     private readonly string _folder;
@@ -50,7 +55,22 @@ public sealed class PostgresCluster : IDisposable
             Stop();
             throw;
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+    }
+
+    /// <summary>
+    /// The run's cluster is removed by a watcher of its own, outside the test process: the test runner ends that
+    /// process soon after the last test, often before an exit handler of its own could stop the cluster and delete it.
+    /// </summary>
+    private void RemoveWhenThisProcessEnds()
+    {
+        var pgCtl = Path.Combine(_bin, "pg_ctl");
+        var stop = _asPostgresUser ? $"runuser -u postgres -- '{pgCtl}'" : $"'{pgCtl}'";
+        var script = $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
+                     $"{stop} -D '{Path.Combine(_folder, "data")}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{_folder}'";
+        var start = new ProcessStartInfo("setsid") { RedirectStandardOutput = false, UseShellExecute = false };
+        foreach (var arg in new[] { "-f", "sh", "-c", script }) start.ArgumentList.Add(arg);
+        using var watcher = Process.Start(start);
+        watcher?.WaitForExit();
     }
 
     /// <summary>A new, empty database on the cluster; its connection string.</summary>
