@@ -113,6 +113,10 @@ public sealed class LimitTests : IDisposable
         Assert.Equal((20, 100, 60), (defaults.PushesPerSecond, defaults.PushBurst, defaults.CacheMaxAgeSeconds));
         Assert.Empty(defaults.KnownProxies);
         Assert.Null(defaults.PostgreSql);
+        // The environment's form, SettingsServer__PostgreSql, arrives under the section's key.
+        var fromEnvironment = ServerOptions.FromConfiguration(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["SettingsServer:PostgreSql"] = "Host=db2" }).Build());
+        Assert.Equal("Host=db2", fromEnvironment.PostgreSql);
 
         foreach (var (key, value) in new[] { ("SettingsServer:PushBurst", "0"), ("SettingsServer:PushesPerSecond", "fast"), ("SettingsServer:KnownProxies", "proxy.local") })
         {

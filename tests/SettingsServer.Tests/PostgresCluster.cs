@@ -22,18 +22,21 @@ public sealed class PostgresCluster : IDisposable
     private readonly string _bin;
     private readonly string _folder;
     private readonly bool _asPostgresUser;
+    private readonly bool _durable;
 
     /// <summary>The run's cluster, started on first use.</summary>
     /// <exception cref="InvalidOperationException">The PostgreSQL binaries are missing, or the cluster did not start; the message says what to do.</exception>
     public static PostgresCluster Shared => SharedCluster.Value;
 
     /// <summary>A cluster of the caller's own, for a test that stops and starts the database under a running server.</summary>
-    public static PostgresCluster StartOwn() => new();
+    /// <param name="durable">Whether commits wait for the disk, as a production database does (the bench); tests need not.</param>
+    public static PostgresCluster StartOwn(bool durable = false) => new(durable);
 
     public int Port { get; }
 
-    private PostgresCluster()
+    private PostgresCluster(bool durable = false)
     {
+        _durable = durable;
         _bin = FindBinaries() ?? throw new InvalidOperationException(
             "PostgreSQL's server binaries (initdb, pg_ctl) were not found under /usr/lib/postgresql/*/bin or on PATH. " +
             "The tests that run on PostgreSQL need them: install them with `sudo apt-get install postgresql` " +
@@ -97,7 +100,8 @@ public sealed class PostgresCluster : IDisposable
     public void StartServer()
     {
         // Only loopback, the socket in the cluster's own folder, and room for two instances' pools and the listeners.
-        var serverOptions = $"-p {Port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={_folder} -c max_connections=300 -c fsync=off";
+        var serverOptions = $"-p {Port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={_folder} -c max_connections=300" +
+            (_durable ? "" : " -c fsync=off");
         Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "server.log"), "-o", serverOptions, "-w", "-t", "60", "start"], _asPostgresUser);
     }
 
