@@ -134,9 +134,9 @@ public static class SettingsApi
     }
 
     /// <summary>
-    /// Reads a body sent without its length (chunked) into memory, counting the bytes of the body itself: the server's
-    /// own limit also counts the chunks' framing, and so refused bodies some way under the limit. At most one byte
-    /// past the limit is read.
+    /// Reads a body sent without its length (chunked) into memory, counting the bytes of the body itself: on a chunked
+    /// body the server's own limit refuses bodies some bytes under it (a single chunk of 65,530 bytes against a limit
+    /// of 65,536), so here it is lifted and this count is the limit. At most one byte past the limit is read.
     /// </summary>
     /// <returns>False when the body is longer than <paramref name="limit"/>.</returns>
     private static async Task<bool> TakeUnannouncedBodyAsync(HttpRequest request, long limit)
