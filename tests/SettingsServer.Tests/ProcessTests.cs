@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace SugarLab.SettingsServer.Tests;
@@ -158,14 +159,28 @@ public sealed class ProcessTests
         using var stop = new CancellationTokenSource();
         var writers = Writers.PushAsync([client], writers: 64, pushesEach: 100_000, stop.Token);
         await WaitForStoredPushes(database, 200);
+        // One push is half sent when the signal comes; the rest of its body follows after it.
+        using var slow = new TcpClient();
+        await slow.ConnectAsync(IPAddress.Loopback, port);
+        var stream = slow.GetStream();
+        var body = Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString("{\"appName\": \"half sent at SIGTERM\"}"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /api/push-app-data.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n"));
+        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+        await Task.Delay(200);
         server.Signal("TERM");
+        await Task.Delay(300);
+        await stream.WriteAsync(body.AsMemory(body.Length / 2));
+        var answer = await new StreamReader(stream).ReadLineAsync();
         var (exit, _, _) = server.WaitForExit(TimeSpan.FromSeconds(60));
         var answered = await writers;
 
+        Assert.Equal("HTTP/1.1 200 OK", answer);
+        Assert.Single(database.Pushes(), push => push.Data.Contains("half sent at SIGTERM"));
         Assert.Equal(0, exit);
         Assert.DoesNotContain(answered, push => push.Status >= 500);
         Assert.Contains(answered, push => push.Status == 200);
-        Writers.AssertStoredExactlyOnce(answered, database.Pushes());
+        Writers.AssertStoredExactlyOnce(answered, database.Pushes().Where(push => !push.Data.Contains("half sent at SIGTERM")));
     }
 
     [Theory]
