@@ -9,6 +9,8 @@ public sealed class SettingsRefresh(ISettingsStore store, ServerOptions options,
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // A database that is away fails every look: said once when it starts, and once when it is over.
+        var failing = false;
         try
         {
             while (!stoppingToken.IsCancellationRequested)
@@ -17,11 +19,21 @@ public sealed class SettingsRefresh(ISettingsStore store, ServerOptions options,
                 try
                 {
                     if (store.RefreshIfChanged()) log.LogInformation("Served settings read again from {Database}", store.Description);
+                    if (failing) log.LogInformation("The served settings can be read again from {Database}", store.Description);
+                    failing = false;
                 }
-                catch (Exception e) when (e is System.Data.Common.DbException or StoreUnavailableException)
+                catch (StoreUnavailableException e)
                 {
                     // What was served before stays served; the next look tries again.
-                    log.LogError(e, "The served settings could not be read again from {Database}", store.Description);
+                    if (!failing)
+                        log.LogWarning("The served settings could not be read again from {Database}: {Reason}; what was read before is served",
+                            store.Description, e.InnerException?.Message ?? e.Message);
+                    failing = true;
+                }
+                catch (System.Data.Common.DbException e)
+                {
+                    if (!failing) log.LogError(e, "The served settings could not be read again from {Database}", store.Description);
+                    failing = true;
                 }
             }
         }

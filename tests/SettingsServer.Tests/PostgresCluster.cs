@@ -42,7 +42,8 @@ public sealed class PostgresCluster : IDisposable
             "The tests that run on PostgreSQL need them: install them with `sudo apt-get install postgresql` " +
             "(or set SUGARLAB_PG_BIN to the folder that holds initdb and pg_ctl).");
         _asPostgresUser = Environment.UserName == "root";
-        _folder = Path.Combine(Path.GetTempPath(), "sugarlab-pg-" + Guid.NewGuid().ToString("N"));
+        // As root the cluster belongs to postgres, who must reach its folder: /tmp, not a TMPDIR inside root's home.
+        _folder = Path.Combine(_asPostgresUser ? "/tmp" : Path.GetTempPath(), "sugarlab-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         try
         {

@@ -121,6 +121,10 @@ public sealed class PostgresInstancesTests
         using (var other = database.OpenStore())
             other.PutSettings(Bundle, "Google", "{\"hide_ads\": 1}", DateTime.UtcNow);
         Assert.Equal("{\"hide_ads\": 1}", await ServedAfter(server, "{\"hide_ads\": 1}", TimeSpan.FromSeconds(10)));
-        Assert.DoesNotContain(log.Lines, line => line.StartsWith("Error SugarLab.SettingsServer:", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
+        // The outage is told once, however many looks failed during it, and its end is told too.
+        var failedLooks = log.Lines.Count(line => line.Contains("could not be read again"));
+        Assert.InRange(failedLooks, 0, 1);
+        Assert.Equal(failedLooks, log.Lines.Count(line => line.Contains("can be read again")));
     }
 }
