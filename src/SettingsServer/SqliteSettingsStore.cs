@@ -12,15 +12,15 @@ namespace SugarLab.SettingsServer;
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore
 {
+    /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
     /// <summary>
     /// The schema's versions, in order; each runs once, in one transaction with its row in schema_version. Version 1
     /// is written so that it also takes over a file made before the versions were counted.
     /// </summary>
     // push_total is the push log's running size, kept by a trigger in the same transaction as each insert, so the
     // ceiling is checked without summing the log.
-    /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
-    public static int SchemaVersion => Migrations.Length;
-
     internal static readonly string[] Migrations =
     [
         """
