@@ -21,6 +21,15 @@ public sealed class PostgresSettingsStore : ISettingsStore
     /// <summary>Each instance's pool, unless the connection string sets its own: two instances stay well inside the default 100 connections.</summary>
     private const int DefaultMaxPoolSize = 40;
 
+    /// <summary>The running total is kept in this many shares, so that pushes on different connections do not queue on one row.</summary>
+    private const int TotalShares = 8;
+
+    /// <summary>
+    /// The largest push that takes the quick way (the body limit's default); a larger one locks every share. Far from
+    /// the ceiling, by this much for every other share, a push need not know what the pushes in flight hold.
+    /// </summary>
+    private const int InFlightAllowance = 64 * 1024;
+
     /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
     public static int SchemaVersion => Migrations.Length;
 
@@ -68,6 +77,15 @@ public sealed class PostgresSettingsStore : ISettingsStore
         END $$;
         CREATE TRIGGER app_settings_changed AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON app_settings
             FOR EACH STATEMENT EXECUTE FUNCTION app_settings_changed();
+        """,
+        // Version 2: the running total in eight shares, one per connection by its server process id, so that pushes
+        // far from the ceiling do not all wait on one row.
+        """
+        ALTER TABLE push_total DROP CONSTRAINT push_total_id_check;
+        ALTER TABLE push_total ADD CONSTRAINT push_total_share CHECK (id BETWEEN 0 AND 7);
+        INSERT INTO push_total (id, bytes) SELECT share, 0 FROM generate_series(0, 7) AS share WHERE share <> 1;
+        CREATE OR REPLACE FUNCTION push_total_add() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = pg_backend_pid() % 8; RETURN NULL; END $$;
         """,
     ];
 
@@ -200,23 +218,15 @@ public sealed class PostgresSettingsStore : ISettingsStore
                     find.Parameters.Add(new NpgsqlParameter { Value = requestId });
                     if (await find.ExecuteScalarAsync().ConfigureAwait(false) is long earlier) return earlier;
                 }
-                // The running total's row is locked for the statement, so concurrent pushes see each other's sizes
-                // and cannot overshoot the ceiling together; the trigger adds this push's size in the same transaction.
-                await using var insert = new NpgsqlCommand("""
-                    WITH total AS (SELECT bytes FROM push_total WHERE id = 1 FOR UPDATE)
-                    INSERT INTO app_pushes (request_id, received_utc, bundle_id, platform, size_bytes, data)
-                    SELECT $1, $2, $3, $4, $5, $6 FROM total WHERE total.bytes + $5 <= $7
-                    ON CONFLICT (request_id) DO NOTHING
-                    RETURNING id
-                    """, connection);
-                insert.Parameters.Add(new NpgsqlParameter { Value = requestId });
-                insert.Parameters.Add(new NpgsqlParameter { Value = received });
-                insert.Parameters.Add(new NpgsqlParameter { Value = (object?)bundleId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
-                insert.Parameters.Add(new NpgsqlParameter { Value = (object?)platform ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
-                insert.Parameters.Add(new NpgsqlParameter { Value = sizeBytes });
-                insert.Parameters.Add(new NpgsqlParameter { Value = data });
-                insert.Parameters.Add(new NpgsqlParameter { Value = maxStoreBytes });
-                return await insert.ExecuteScalarAsync().ConfigureAwait(false) is long id ? id : null;
+                // Far from the ceiling a push locks only its connection's share of the running total, so pushes on other
+                // connections commit side by side; near it (or for a push larger than the allowance) every share is
+                // locked and the sum is exact.
+                if (sizeBytes <= InFlightAllowance
+                    && await InsertAsync(connection, FastInsert, requestId, received, bundleId, platform, sizeBytes, data,
+                        maxStoreBytes - (TotalShares - 1) * (long)InFlightAllowance).ConfigureAwait(false) is { } fast)
+                    return fast;
+                return await InsertAsync(connection, ExactInsert, requestId, received, bundleId, platform, sizeBytes, data, maxStoreBytes)
+                    .ConfigureAwait(false);
             }
             catch (Exception e) when (IsPassing(e))
             {
@@ -224,6 +234,44 @@ public sealed class PostgresSettingsStore : ISettingsStore
                 await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
             }
         }
+    }
+
+    // Each batch runs as one transaction, its statements in turn, each seeing what was committed when it began: the
+    // insert's sum is read after the lock is held. The trigger adds the push's size to the share this connection holds.
+    private const string Insert = """
+        INSERT INTO app_pushes (request_id, received_utc, bundle_id, platform, size_bytes, data)
+        SELECT $1, $2, $3, $4, $5, $6 WHERE (SELECT SUM(bytes) FROM push_total) + $5 <= $7
+        ON CONFLICT (request_id) DO NOTHING
+        RETURNING id
+        """;
+
+    // Pushes holding other shares have not committed yet: each adds at most the allowance, which the caller takes off
+    // the ceiling for each of them. With the share locked, later pushes on the same share see this one's size.
+    private static readonly string[] FastInsert = ["SELECT 1 FROM push_total WHERE id = pg_backend_pid() % 8 FOR UPDATE", Insert];
+
+    // Every share, in one order so that two exact pushes never wait on each other crosswise; none is then in flight.
+    private static readonly string[] ExactInsert = ["SELECT 1 FROM push_total ORDER BY id FOR UPDATE", Insert];
+
+    /// <returns>The new row's id, or null when the push did not fit under <paramref name="ceiling"/>.</returns>
+    private static async Task<long?> InsertAsync(NpgsqlConnection connection, string[] statements, Guid requestId, DateTime received,
+        string? bundleId, string? platform, int sizeBytes, string data, long ceiling)
+    {
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(statements[0]));
+        var insert = new NpgsqlBatchCommand(statements[1]);
+        insert.Parameters.Add(new NpgsqlParameter { Value = requestId });
+        insert.Parameters.Add(new NpgsqlParameter { Value = received });
+        insert.Parameters.Add(new NpgsqlParameter { Value = (object?)bundleId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+        insert.Parameters.Add(new NpgsqlParameter { Value = (object?)platform ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+        insert.Parameters.Add(new NpgsqlParameter { Value = sizeBytes });
+        insert.Parameters.Add(new NpgsqlParameter { Value = data });
+        insert.Parameters.Add(new NpgsqlParameter { Value = ceiling });
+        batch.BatchCommands.Add(insert);
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // The lock's rows come first; the insert's id, when there is one, is the next result.
+        while (await reader.ReadAsync().ConfigureAwait(false)) { }
+        if (!await reader.NextResultAsync().ConfigureAwait(false) || !await reader.ReadAsync().ConfigureAwait(false)) return null;
+        return reader.GetInt64(0);
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken cancel)

@@ -80,6 +80,17 @@ public sealed class PostgresInstancesTests
     }
 
     [Fact]
+    public async Task Sixty_four_writers_over_two_instances_running_into_the_ceiling_never_overshoot_it_nor_are_refused_early()
+    {
+        using var database = new PostgresTestDatabase();
+        Func<ServerOptions, ServerOptions> capped = o => RunningServer.Unlimited(o) with { MaxPushStoreBytes = StoreBehaviourTests.LoadCeiling };
+        await using var a = await RunningServer.StartAsync(database, adjust: capped);
+        await using var b = await RunningServer.StartAsync(database, adjust: capped);
+
+        await Writers.AssertCeilingHeldUnderLoadAsync([a.Client, b.Client], database, StoreBehaviourTests.LoadCeiling);
+    }
+
+    [Fact]
     public async Task While_the_database_is_away_pushes_get_503_fetches_are_still_served_and_service_comes_back_by_itself()
     {
         using var cluster = PostgresCluster.StartOwn();

@@ -133,6 +133,22 @@ public sealed class StoreBehaviourTests
         Writers.AssertStoredExactlyOnce(answered, database.Pushes());
     }
 
+    /// <summary>
+    /// Well above what one push or the pushes in flight could overshoot by, so the writers start far from the ceiling
+    /// and end at it: on PostgreSQL the run goes from the pushes that lock one share of the total to those that lock all.
+    /// </summary>
+    public const long LoadCeiling = 8 * 64 * 1024 + 100_000;
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Engines), MemberType = typeof(TestDatabase))]
+    public async Task Sixty_four_writers_running_into_the_ceiling_never_overshoot_it_nor_are_refused_early(string engine)
+    {
+        using var database = TestDatabase.Create(engine);
+        await using var server = await RunningServer.StartAsync(database, adjust: o => RunningServer.Unlimited(o) with { MaxPushStoreBytes = LoadCeiling });
+
+        await Writers.AssertCeilingHeldUnderLoadAsync([server.Client], database, LoadCeiling);
+    }
+
     [Theory]
     [MemberData(nameof(TestDatabase.Engines), MemberType = typeof(TestDatabase))]
     public void The_database_itself_refuses_to_change_or_remove_a_push(string engine)
@@ -250,10 +266,11 @@ public sealed class StoreBehaviourTests
 /// <summary>Many writers pushing at once, each push with a marker of its own, and what each was answered.</summary>
 public static class Writers
 {
-    public sealed record Answered(string Marker, int Status);
+    public sealed record Answered(string Marker, int Status, int Bytes);
 
     /// <summary>Pushes until each writer has sent its share or <paramref name="stop"/> fires; writers take the clients in turn.</summary>
-    public static async Task<List<Answered>> PushAsync(IReadOnlyList<HttpClient> clients, int writers, int pushesEach, CancellationToken stop = default)
+    public static async Task<List<Answered>> PushAsync(IReadOnlyList<HttpClient> clients, int writers, int pushesEach, CancellationToken stop = default,
+        int filler = 0)
     {
         var all = await Task.WhenAll(Enumerable.Range(0, writers).Select(writer => Task.Run(async () =>
         {
@@ -262,27 +279,47 @@ public static class Writers
             for (var i = 0; i < pushesEach && !stop.IsCancellationRequested; i++)
             {
                 var marker = $"w{writer}-p{i}-{Guid.NewGuid():N}";
-                var data = "{\"appName\": \"" + marker + "\", \"bundleIdentifier\": \"com.vantorstudio.sugarlab\"}";
+                var data = "{\"appName\": \"" + marker + "\", \"bundleIdentifier\": \"com.vantorstudio.sugarlab\", \"x\": \"" +
+                           new string('x', filler + writer % 7 * 13) + "\"}";
+                var bytes = System.Text.Encoding.UTF8.GetByteCount(data);
                 try
                 {
                     using var response = await client.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", data)]));
-                    answers.Add(new Answered(marker, (int)response.StatusCode));
+                    answers.Add(new Answered(marker, (int)response.StatusCode, bytes));
                 }
                 catch (HttpRequestException)
                 {
                     // The server went away mid-push (a kill test): no answer, so no promise to keep.
-                    answers.Add(new Answered(marker, 0));
+                    answers.Add(new Answered(marker, 0, bytes));
                     if (stop.CanBeCanceled) break;
                 }
                 catch (TaskCanceledException)
                 {
-                    answers.Add(new Answered(marker, 0));
+                    answers.Add(new Answered(marker, 0, bytes));
                     if (stop.CanBeCanceled) break;
                 }
             }
             return answers;
         })));
         return all.SelectMany(a => a).ToList();
+    }
+
+    /// <summary>
+    /// Writers pushing past the ceiling: what is kept never goes over it, and no push was refused while it would
+    /// still have fitted (the log only grows, so at the end each refused push must still be too big to fit).
+    /// </summary>
+    public static async Task AssertCeilingHeldUnderLoadAsync(IReadOnlyList<HttpClient> clients, TestDatabase database, long ceiling)
+    {
+        var answered = await PushAsync(clients, writers: 64, pushesEach: 10, filler: 1_000);
+
+        Assert.All(answered, push => Assert.Contains(push.Status, new[] { 200, 507 }));
+        var stored = database.Pushes();
+        AssertStoredExactlyOnce(answered, stored);
+        var total = stored.Sum(push => (long)System.Text.Encoding.UTF8.GetByteCount(push.Data));
+        Assert.InRange(total, 0, ceiling);
+        var refused = answered.Where(push => push.Status == 507).ToList();
+        Assert.NotEmpty(refused);
+        Assert.All(refused, push => Assert.True(total + push.Bytes > ceiling, $"a push of {push.Bytes} bytes was refused with {ceiling - total} bytes still free"));
     }
 
     /// <summary>Every push answered 200 is in the log once; nothing is there that nobody sent.</summary>
