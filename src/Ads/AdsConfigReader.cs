@@ -74,7 +74,9 @@ public static class AdsConfigReader
             foreach (var item in sequence.Children) LeaveOutUnknownKeys(item, element, unknown);
             return;
         }
-        if (node is not YamlMappingNode map || type == typeof(string) || type.IsPrimitive || type.IsEnum) return;
+        // Only a record's keys name fields; a map of any other kind is the binder's to read or refuse.
+        if (node is not YamlMappingNode map || type == typeof(string) || type.IsPrimitive || type.IsEnum
+            || typeof(System.Collections.IDictionary).IsAssignableFrom(type)) return;
         foreach (var (key, value) in map.Children.ToList())
         {
             // A key that is not plain text is left for the binder, which says what is wrong with it.
