@@ -12,8 +12,11 @@ using SugarLab.SettingsServer;
 //          same bytes in the same run, and the ratio of the two;
 //   push   64 writers x 50 pushes on a fresh database (every answer counted, nothing may be lost), then pushes
 //          at 1, 16 and 64 clients on a database that already holds 60,000 pushes.
+//   stores the fetch, the fetch a cache revalidates (If-None-Match, answered 304) and the push at 1, 16 and 64
+//          clients on SQLite, on PostgreSQL with one instance and with two instances (the clients taking the two in
+//          turn), on a throwaway PostgreSQL cluster of the bench's own that commits to disk as production does.
 // Every stage has a fixed number of requests and a hard time limit.
-//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|all] [--quick] [--clients N]
+//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|stores|all] [--quick] [--clients N]
 
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, out _)) ?? "all";
 var quick = args.Contains("--quick");
@@ -26,14 +29,100 @@ var exit = 0;
 
 if (what is "fetch" or "all") exit |= await FetchBench();
 if (what is "push" or "all") exit |= await PushBench();
+if (what is "stores" or "all") exit |= await StoresBench();
 return exit;
+
+async Task<int> StoresBench()
+{
+    var fetches = quick ? 4_000 : 20_000;
+    var problems = 0;
+    var body = AppData();
+    var path = $"api/fetch-app-data.php?b_id={Uri.EscapeDataString(Bundle)}&platform=Google";
+    using var cluster = SugarLab.SettingsServer.Tests.PostgresCluster.StartOwn(durable: true);
+    var rows = new List<string>();
+    Console.WriteLine($"stores: {fetches} fetches per run, pushes {(quick ? 10 : 40)} per client; requests/s (p99 ms)");
+    foreach (var (setup, instances) in new[] { ("SQLite", 1), ("PostgreSQL, 1 instance", 1), ("PostgreSQL, 2 instances", 2) })
+    {
+        using var folder = new Scratch();
+        var options = Options(folder);
+        if (setup.StartsWith("PostgreSQL", StringComparison.Ordinal))
+        {
+            var database = "bench_" + Guid.NewGuid().ToString("N");
+            using (var admin = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres")))
+            {
+                admin.Open();
+                // A name made here from a GUID; CREATE DATABASE takes no parameters.
+                using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", admin);
+                create.ExecuteNonQuery();
+            }
+            options = options with { PostgreSql = new Npgsql.NpgsqlConnectionStringBuilder(cluster.ConnectionString(database)) { Pooling = true }.ConnectionString };
+        }
+        using (var seedStore = SettingsStore.Open(options))
+            seedStore.PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
+        var servers = new List<WebApplication>();
+        for (var i = 0; i < instances; i++)
+        {
+            var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
+            await server.StartAsync();
+            servers.Add(server);
+        }
+        try
+        {
+            string tag;
+            using (var probe = Client(servers[0], 1))
+            using (var first = await probe.GetAsync(path))
+                tag = first.Headers.ETag!.Tag;
+            var cells = new List<string>();
+            foreach (var kind in new[] { "fetch", "304", "push" })
+            {
+                foreach (var clients in new[] { 1, 16, 64 })
+                {
+                    var https = servers.Select(server => Client(server, Math.Max(1, clients / servers.Count))).ToArray();
+                    try
+                    {
+                        foreach (var http in https) await Warm(http, path);
+                        var requests = kind == "push" ? clients * (quick ? 10 : 40) : fetches;
+                        var run = await Load(https[0], clients, requests, index =>
+                        {
+                            var http = https[index % https.Length];
+                            if (kind == "push") return Push(http, body);
+                            var request = new HttpRequestMessage(HttpMethod.Get, path);
+                            if (kind == "304") request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+                            return http.SendAsync(request);
+                        }, kind == "fetch" ? seed.Length : -1, expectedStatus: kind == "304" ? 304 : 200);
+                        cells.Add($"{run.PerSecond:F0} ({run.P99:F1})");
+                        if (run.Failed > 0)
+                        {
+                            problems++;
+                            cells[^1] += $" [{Statuses(run)}]";
+                        }
+                    }
+                    finally
+                    {
+                        foreach (var http in https) http.Dispose();
+                    }
+                }
+            }
+            rows.Add($"| {setup} | {string.Join(" | ", cells)} |");
+        }
+        finally
+        {
+            foreach (var server in servers) await Stop(server);
+            Npgsql.NpgsqlConnection.ClearAllPools();
+        }
+    }
+    Console.WriteLine("| store | fetch 1 | fetch 16 | fetch 64 | 304 1 | 304 16 | 304 64 | push 1 | push 16 | push 64 |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+    return problems == 0 ? 0 : 1;
+}
 
 async Task<int> FetchBench()
 {
     var requests = quick ? 4_000 : 20_000;
     using var folder = new Scratch();
     var options = Options(folder);
-    new SettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
+    new SqliteSettingsStore(options.DatabasePath).PutSettings(Bundle, "Google", seed, DateTime.UtcNow);
     var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
     var bare = BareEndpoint(System.Text.Encoding.UTF8.GetBytes(seed));
     await server.StartAsync();
@@ -98,7 +187,7 @@ async Task<int> PushBench()
     {
         const int Rows = 60_000;
         var options = Options(folder);
-        new SettingsStore(options.DatabasePath);
+        new SqliteSettingsStore(options.DatabasePath);
         Prefill(options.DatabasePath, Rows, body);
         var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
         await server.StartAsync();
@@ -124,10 +213,14 @@ async Task<int> PushBench()
     return problems == 0 ? 0 : 1;
 }
 
+// The push limit per address is lifted: every bench client is the one loopback address, and the bench measures the
+// store, not the limiter.
 ServerOptions Options(Scratch folder) => new()
 {
     Urls = "http://127.0.0.1:0",
     DatabasePath = Path.Combine(folder.Path, "settings.db"),
+    PushBurst = 1_000_000_000,
+    PushesPerSecond = 1_000_000_000,
 };
 
 // The same Kestrel, on loopback, with one endpoint that hands out the bytes and does nothing else.
@@ -160,7 +253,7 @@ static async Task Warm(HttpClient http, string path)
 static Task<HttpResponseMessage> Push(HttpClient http, string data) =>
     http.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", data)]));
 
-async Task<Run> Load(HttpClient http, int clients, int requests, Func<int, Task<HttpResponseMessage>> send, int expectedLength)
+async Task<Run> Load(HttpClient http, int clients, int requests, Func<int, Task<HttpResponseMessage>> send, int expectedLength, int expectedStatus = 200)
 {
     using var deadline = new CancellationTokenSource(stageLimit);
     var latencies = new long[requests];
@@ -179,7 +272,7 @@ async Task<Run> Load(HttpClient http, int clients, int requests, Func<int, Task<
                 using var response = await send(index);
                 var answer = await response.Content.ReadAsByteArrayAsync(deadline.Token);
                 statuses.AddOrUpdate((int)response.StatusCode, 1, (_, n) => n + 1);
-                if ((int)response.StatusCode != 200 || (expectedLength >= 0 && answer.Length != expectedLength))
+                if ((int)response.StatusCode != expectedStatus || (expectedLength >= 0 && answer.Length != expectedLength))
                     Interlocked.Increment(ref failed);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException)

@@ -83,9 +83,29 @@ public static class SettingsJson
     /// whole number, a "scenes" that is not an array (or holds more than <see cref="MaxScenes"/> plans), or a sequence
     /// that is present but not an array (JSON null included) or longer than <see cref="MaxSequence"/>.
     /// </summary>
+    /// <summary>The index of the first surrogate that is not part of a pair, or null when the text is well-formed UTF-16.</summary>
+    internal static int? LoneSurrogateAt(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return i;
+        }
+        return null;
+    }
+
     public static ServerSettings Read(string text)
     {
         text ??= "";
+        // JSON is read as UTF-8, and half a surrogate pair has no UTF-8 form: it is text gone wrong, refused as such
+        // here rather than as the transcoder's ArgumentException.
+        if (LoneSurrogateAt(text) is { } at)
+            throw new SettingsJsonException($"the text is not readable: it holds half a surrogate pair (U+{(int)text[at]:X4} at character {at})");
         var bytes = Encoding.UTF8.GetByteCount(text);
         if (bytes > MaxDocumentBytes) throw new SettingsJsonException($"the document is {bytes} bytes, more than {MaxDocumentBytes}");
         JsonDocument doc;
@@ -99,22 +119,35 @@ public static class SettingsJson
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new SettingsJsonException($"the JSON is a {Kind(root)}, not an object");
-            var read = new ServerSettings();
-            UnknownKeys(root, TopKeys, "", read);
-
-            if (Present(root, "hide_ads", out var hide)) read.HideAds = ReadInteger(hide, "hide_ads");
-            if (Present(root, "ad_show_mechanism", out var mechanism))
-                read.Mechanism = ReadEnum(mechanism, AdShowMechanism.Priority, "\"ad_show_mechanism\"", read);
-            if (Present(root, "scenes", out var scenes)) read.Scenes = ReadScenes(scenes, read);
-            if (Present(root, "ids", out var ids))
+            try
             {
-                if (ids.ValueKind == JsonValueKind.Object) ReadIds(ids, read);
-                else read.Warnings.Add($"\"ids\" is a {Kind(ids)}, not an object; the identifiers stay as configured");
+                return ReadDocument(doc.RootElement);
             }
-            return read;
+            catch (InvalidOperationException e)
+            {
+                // Raised when a string's escapes spell half a surrogate pair ("\ud800" alone): the kinds are checked
+                // before every other read, so nothing else raises it here.
+                throw new SettingsJsonException($"the text is not readable: {e.Message}", e);
+            }
         }
+    }
+
+    private static ServerSettings ReadDocument(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new SettingsJsonException($"the JSON is a {Kind(root)}, not an object");
+        var read = new ServerSettings();
+        UnknownKeys(root, TopKeys, "", read);
+
+        if (Present(root, "hide_ads", out var hide)) read.HideAds = ReadInteger(hide, "hide_ads");
+        if (Present(root, "ad_show_mechanism", out var mechanism))
+            read.Mechanism = ReadEnum(mechanism, AdShowMechanism.Priority, "\"ad_show_mechanism\"", read);
+        if (Present(root, "scenes", out var scenes)) read.Scenes = ReadScenes(scenes, read);
+        if (Present(root, "ids", out var ids))
+        {
+            if (ids.ValueKind == JsonValueKind.Object) ReadIds(ids, read);
+            else read.Warnings.Add($"\"ids\" is a {Kind(ids)}, not an object; the identifiers stay as configured");
+        }
+        return read;
     }
 
     /// <summary>The plans, one record per element in order.</summary>

@@ -70,7 +70,7 @@ public class VantorAds : PersistentSingleton<VantorAds>
         if (_instance != this) return;
         _networks = SingletonHost.AdNetworks is { } n && n.Engine == Engine ? n : null;
         if (_networks == null) Engine.Log.Error("VantorAds: no ad networks were set up for this engine; no advertisement is shown this run.");
-        ApplyConfig(Engine.Content.ReadConfig<AdsConfig>("ads"));
+        ApplyConfig(AdsConfigReader.Read(Engine.Content, Engine.Log));
     }
 
     /// <summary>Takes the configured values (the scene object's own values in the editor's terms).</summary>

@@ -13,10 +13,12 @@ public static class Answers
     public static IResult Ok() => Results.Json(new StatusBody("ok"));
 
     /// <summary>For middleware, where no endpoint result is available; clears whatever was set before.</summary>
-    public static Task WriteError(HttpContext context, int statusCode, string message)
+    public static Task WriteError(HttpContext context, int statusCode, string message, int? retryAfterSeconds = null)
     {
         context.Response.Clear();
         context.Response.StatusCode = statusCode;
+        if (retryAfterSeconds is { } seconds)
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return context.Response.WriteAsJsonAsync(new ErrorBody(message));
     }
 }

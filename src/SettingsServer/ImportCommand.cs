@@ -3,15 +3,15 @@ using System.Text;
 namespace SugarLab.SettingsServer;
 
 /// <summary>
-/// <c>import BUNDLE PLATFORM FILE [--db PATH]</c>: puts a settings file in place as what the server
-/// serves for that app. The file is checked first, so a broken plan never reaches a game.
+/// <c>import BUNDLE PLATFORM FILE [--db PATH | --postgres CONNECTION]</c>: puts a settings file in place as what the
+/// server serves for that app; running servers on the same database serve it within a second. The file is checked first, so a broken plan never reaches a game.
 /// </summary>
 public static class ImportCommand
 {
-    public const string Usage = "usage: import BUNDLE PLATFORM FILE [--db PATH]";
+    public const string Usage = "usage: import BUNDLE PLATFORM FILE [--db PATH | --postgres CONNECTION]";
 
     /// <param name="args">The arguments after the word "import".</param>
-    /// <returns>0 when imported, 1 when the input was refused, 2 for a malformed command line.</returns>
+    /// <returns>0 when imported, 1 when the input was refused, 2 for a malformed command line, 3 when the database cannot be reached.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length < 3)
@@ -32,6 +32,18 @@ public static class ImportCommand
         {
             error.WriteLine($"{e.Message}\n{Usage}");
             return 2;
+        }
+        if (options.PostgreSql is not null)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(options.PostgreSql);
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine($"the PostgreSQL connection string does not read: {e.Message}\n{Usage}");
+                return 2;
+            }
         }
 
         var (bundleId, platform, file) = (args[0], args[1], args[2]);
@@ -68,10 +80,18 @@ public static class ImportCommand
             return 1;
         }
 
-        using var store = new SettingsStore(options.DatabasePath);
-        store.PutSettings(key.BundleId, key.Platform, json, DateTime.UtcNow);
-        output.WriteLine($"imported {file} for {key.BundleId} on {key.Platform} into {store.DatabasePath}");
-        return 0;
+        try
+        {
+            using var store = SettingsStore.Open(options);
+            store.PutSettings(key.BundleId, key.Platform, json, DateTime.UtcNow);
+            output.WriteLine($"imported {file} for {key.BundleId} on {key.Platform} into {store.Description}");
+            return 0;
+        }
+        catch (StoreUnavailableException e)
+        {
+            error.WriteLine($"{file} was not imported: {e.Message}");
+            return 3;
+        }
     }
 
     /// <summary>Strict UTF-8: an invalid byte is reported at its offset, never replaced. A leading byte-order mark is dropped.</summary>

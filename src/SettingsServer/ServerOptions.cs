@@ -19,8 +19,27 @@ public sealed record ServerOptions
     /// a ceiling anyone who can reach the port could fill the disk.</summary>
     public const long DefaultMaxPushStoreBytes = 256L * 1024 * 1024;
 
+    /// <summary>How long a cache in front may keep a fetched answer without asking again, in seconds.</summary>
+    public const int DefaultCacheMaxAgeSeconds = 60;
+
+    /// <summary>Pushes a second one client address may keep up for long: a classroom of tablets behind one router.</summary>
+    public const int DefaultPushesPerSecond = 20;
+
+    /// <summary>Pushes one address may send at once before the per-second rate applies.</summary>
+    public const int DefaultPushBurst = 100;
+
     public string Urls { get; init; } = DefaultUrls;
     public string DatabasePath { get; init; } = DefaultDatabasePath();
+
+    /// <summary>A PostgreSQL connection string; when set, the settings live there instead of in <see cref="DatabasePath"/>.</summary>
+    public string? PostgreSql { get; init; }
+
+    public int CacheMaxAgeSeconds { get; init; } = DefaultCacheMaxAgeSeconds;
+    public int PushesPerSecond { get; init; } = DefaultPushesPerSecond;
+    public int PushBurst { get; init; } = DefaultPushBurst;
+
+    /// <summary>The reverse proxies whose X-Forwarded-For is believed; from anyone else the header is ignored.</summary>
+    public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
     public long MaxRequestBodyBytes { get; init; } = DefaultMaxRequestBodyBytes;
     public long MaxPushStoreBytes { get; init; } = DefaultMaxPushStoreBytes;
 
@@ -29,8 +48,10 @@ public sealed record ServerOptions
 
     /// <summary>
     /// Reads the options from configuration: <c>--urls</c> / ASPNETCORE_URLS (the usual host key),
-    /// <c>--db PATH</c> or <c>SettingsServer:DatabasePath</c>, and <c>SettingsServer:MaxPushStoreBytes</c>.
+    /// <c>--db PATH</c> or <c>SettingsServer:DatabasePath</c>, <c>--postgres CONNECTION</c> or
+    /// <c>SettingsServer:PostgreSql</c>, and the numbers and proxies under <c>SettingsServer:</c>.
     /// </summary>
+    /// <exception cref="FormatException">A setting is given but does not read as what it must be.</exception>
     public static ServerOptions FromConfiguration(IConfiguration config)
     {
         var defaults = new ServerOptions();
@@ -38,10 +59,34 @@ public sealed record ServerOptions
         {
             Urls = NonEmpty(config["urls"]) ?? defaults.Urls,
             DatabasePath = NonEmpty(config["db"]) ?? NonEmpty(config["SettingsServer:DatabasePath"]) ?? defaults.DatabasePath,
+            PostgreSql = NonEmpty(config["postgres"]) ?? NonEmpty(config["SettingsServer:PostgreSql"]),
             MaxPushStoreBytes = long.TryParse(config["SettingsServer:MaxPushStoreBytes"], out var cap) && cap > 0
                 ? cap
                 : defaults.MaxPushStoreBytes,
+            CacheMaxAgeSeconds = Number(config, "SettingsServer:CacheMaxAgeSeconds", defaults.CacheMaxAgeSeconds, min: 0),
+            PushesPerSecond = Number(config, "SettingsServer:PushesPerSecond", defaults.PushesPerSecond, min: 1),
+            PushBurst = Number(config, "SettingsServer:PushBurst", defaults.PushBurst, min: 1),
+            KnownProxies = Proxies(config["SettingsServer:KnownProxies"]),
         };
+    }
+
+    private static int Number(IConfiguration config, string key, int fallback, int min)
+    {
+        var text = NonEmpty(config[key]);
+        if (text is null) return fallback;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) || value < min)
+            throw new FormatException($"{key} must be a whole number of at least {min}, not '{text}'");
+        return value;
+    }
+
+    private static IPAddress[] Proxies(string? list)
+    {
+        if (NonEmpty(list) is null) return [];
+        return list!.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(text => IPAddress.TryParse(text, out var ip)
+                ? ip
+                : throw new FormatException($"SettingsServer:KnownProxies holds '{text}', which is not an IP address"))
+            .ToArray();
     }
 
     public static string DefaultDatabasePath()

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace SugarLab.SettingsServer;
 
@@ -12,6 +13,8 @@ public static class SettingsApi
 {
     public const string FetchPath = "/api/fetch-app-data.php";
     public const string PushPath = "/api/push-app-data.php";
+    public const string LivePath = "/healthz";
+    public const string ReadyPath = "/readyz";
 
     /// <summary>Bundle identifiers are cut to this length in the log, so a hostile one cannot flood it.</summary>
     private const int LoggedBundleIdLength = 80;
@@ -19,15 +22,37 @@ public static class SettingsApi
     public static void Map(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SugarLab.SettingsServer.Api");
-        var store = app.Services.GetRequiredService<SettingsStore>();
+        var store = app.Services.GetRequiredService<ISettingsStore>();
         var options = app.Services.GetRequiredService<ServerOptions>();
+        var cacheControl = $"public, max-age={options.CacheMaxAgeSeconds}";
 
-        app.MapGet(FetchPath, (HttpRequest request) => Fetch(request, store));
-        app.MapPost(PushPath, (HttpRequest request) => Push(request, store, options, log));
+        app.MapMethods(FetchPath, [HttpMethods.Get, HttpMethods.Head], (HttpContext context) => Fetch(context, store, cacheControl));
+        app.MapPost(PushPath, (HttpRequest request) => Push(request, store, options, log)).RequireRateLimiting(Program.PushPolicy);
+        app.MapGet(LivePath, () => Answers.Ok());
+        app.MapGet(ReadyPath, (HttpContext context, CancellationToken _) => Ready(context, store));
     }
 
-    private static IResult Fetch(HttpRequest request, SettingsStore store)
+    /// <summary>Ready when the database answers now; the served settings were read when the store opened.</summary>
+    private static async Task<IResult> Ready(HttpContext context, ISettingsStore store)
     {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        deadline.CancelAfter(TimeSpan.FromSeconds(2));
+        var reachable = false;
+        try
+        {
+            reachable = await store.IsReachableAsync(deadline.Token);
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+        }
+        return reachable
+            ? Answers.Ok()
+            : Answers.Error(StatusCodes.Status503ServiceUnavailable, "the settings database cannot be reached");
+    }
+
+    private static IResult Fetch(HttpContext context, ISettingsStore store, string cacheControl)
+    {
+        var request = context.Request;
         if (!TrySingle(request.Query, "b_id", out var bundleId) || !TrySingle(request.Query, "platform", out var platform))
             return Answers.Error(StatusCodes.Status400BadRequest, "b_id and platform may each be given only once");
         if (!AppKey.TryCreate(bundleId, platform, out var key, out var problem))
@@ -35,12 +60,28 @@ public static class SettingsApi
 
         // From memory: the bytes were made when the settings were stored or read again after an import.
         var served = store.Served(key.BundleId, key.Platform);
-        return served is null
-            ? Answers.Error(StatusCodes.Status404NotFound, "no settings are stored for this app")
-            : Results.Bytes(served.Utf8, "application/json; charset=utf-8");
+        if (served is null)
+            return Answers.Error(StatusCodes.Status404NotFound, "no settings are stored for this app");
+
+        var headers = context.Response.Headers;
+        headers.ETag = served.ETag;
+        headers.CacheControl = cacheControl;
+        if (Matches(request.Headers.IfNoneMatch, served.ETag))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        // HEAD: the same headers, the length of the body, and no body (the server leaves it out).
+        return Results.Bytes(served.Utf8, "application/json; charset=utf-8");
     }
 
-    private static async Task<IResult> Push(HttpRequest request, SettingsStore store, ServerOptions options, ILogger log)
+    /// <summary>If-None-Match compares weakly: a cache that holds the tag as W/"..." still gets its 304; "*" matches any.</summary>
+    private static bool Matches(StringValues ifNoneMatch, string etag)
+    {
+        if (StringValues.IsNullOrEmpty(ifNoneMatch)) return false;
+        if (!EntityTagHeaderValue.TryParseList(ifNoneMatch, out var tags)) return false;
+        var ours = EntityTagHeaderValue.Parse(etag);
+        return tags.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(ours, useStrongComparison: false));
+    }
+
+    private static async Task<IResult> Push(HttpRequest request, ISettingsStore store, ServerOptions options, ILogger log)
     {
         if (!request.HasFormContentType)
             return Answers.Error(StatusCodes.Status415UnsupportedMediaType,
@@ -48,6 +89,10 @@ public static class SettingsApi
         // Refuse an announced oversized body before reading any of it; Kestrel's own limit catches
         // bodies that do not announce their length.
         if (request.ContentLength > options.MaxRequestBodyBytes)
+            return Answers.Error(StatusCodes.Status413PayloadTooLarge,
+                $"the body may hold at most {options.MaxRequestBodyBytes} bytes");
+
+        if (request.ContentLength is null && !await TakeUnannouncedBodyAsync(request, options.MaxRequestBodyBytes))
             return Answers.Error(StatusCodes.Status413PayloadTooLarge,
                 $"the body may hold at most {options.MaxRequestBodyBytes} bytes");
 
@@ -86,6 +131,27 @@ public static class SettingsApi
         // Never the data itself: it holds another party's ad identifiers.
         log.LogInformation("Push {Id} accepted: {Bytes} bytes for bundle {BundleId}", id, size, logged);
         return Answers.Ok();
+    }
+
+    /// <summary>
+    /// Reads a body sent without its length (chunked) into memory, counting the bytes of the body itself: on a chunked
+    /// body the server's own limit refuses bodies some bytes under it (a single chunk of 65,530 bytes against a limit
+    /// of 65,536), so here it is lifted and this count is the limit. At most one byte past the limit is read.
+    /// </summary>
+    /// <returns>False when the body is longer than <paramref name="limit"/>.</returns>
+    private static async Task<bool> TakeUnannouncedBodyAsync(HttpRequest request, long limit)
+    {
+        var sizeLimit = request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = null;
+        var buffer = new byte[limit + 1];
+        var filled = 0;
+        int read;
+        while (filled < buffer.Length
+               && (read = await request.Body.ReadAsync(buffer.AsMemory(filled), request.HttpContext.RequestAborted)) > 0)
+            filled += read;
+        if (filled > limit) return false;
+        request.Body = new MemoryStream(buffer, 0, filled, writable: false);
+        return true;
     }
 
     /// <summary>

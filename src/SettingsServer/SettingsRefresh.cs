@@ -1,26 +1,39 @@
 namespace SugarLab.SettingsServer;
 
 /// <summary>
-/// Reads the served settings again once an import has landed: the import is its own process writing the file,
-/// so the server looks at the file's change counter every <see cref="ServerOptions.SettingsRefreshInterval"/>.
+/// Reads the served settings again once an import or another instance has changed them: at once when the store
+/// hears of it (PostgreSQL's notifications), and in any case every <see cref="ServerOptions.SettingsRefreshInterval"/>,
+/// so a word that was lost (the database restarting) or never sent (an import into the SQLite file) costs at most that.
 /// </summary>
-public sealed class SettingsRefresh(SettingsStore store, ServerOptions options, ILogger<SettingsRefresh> log) : BackgroundService
+public sealed class SettingsRefresh(ISettingsStore store, ServerOptions options, ILogger<SettingsRefresh> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(options.SettingsRefreshInterval);
+        // A database that is away fails every look: said once when it starts, and once when it is over.
+        var failing = false;
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            while (!stoppingToken.IsCancellationRequested)
             {
+                await store.WaitForChangeAsync(options.SettingsRefreshInterval, stoppingToken);
                 try
                 {
-                    if (store.RefreshIfChanged()) log.LogInformation("Served settings read again from {Path}", store.DatabasePath);
+                    if (store.RefreshIfChanged()) log.LogInformation("Served settings read again from {Database}", store.Description);
+                    if (failing) log.LogInformation("The served settings can be read again from {Database}", store.Description);
+                    failing = false;
                 }
-                catch (Microsoft.Data.Sqlite.SqliteException e)
+                catch (StoreUnavailableException e)
                 {
-                    // What was served before stays served; the next tick tries again.
-                    log.LogError(e, "The served settings could not be read again from {Path}", store.DatabasePath);
+                    // What was served before stays served; the next look tries again.
+                    if (!failing)
+                        log.LogWarning("The served settings could not be read again from {Database}: {Reason}; what was read before is served",
+                            store.Description, e.InnerException?.Message ?? e.Message);
+                    failing = true;
+                }
+                catch (System.Data.Common.DbException e)
+                {
+                    if (!failing) log.LogError(e, "The served settings could not be read again from {Database}", store.Description);
+                    failing = true;
                 }
             }
         }

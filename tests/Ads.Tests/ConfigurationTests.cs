@@ -15,7 +15,6 @@ public class ConfigurationTests
     {
         { "unclosed brackets", "scenes: " + new string('[', 50_000) },
         { "unclosed braces", "adIds: " + new string('{', 20_000) },
-        { "a key the configuration does not have", "linkBase: http://127.0.0.1:5080/\n" },
         { "an alias to nothing", "appName: *nowhere\n" },
         { "not YAML", "scenes: [Admob, {\n" },
     };

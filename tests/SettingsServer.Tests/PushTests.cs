@@ -112,7 +112,8 @@ public sealed class PushTests : IDisposable
     [Fact]
     public async Task Sixty_four_writers_at_once_are_all_answered_200_and_all_kept()
     {
-        await using var server = await RunningServer.StartAsync(_temp.File("settings.db"));
+        await using var server = await RunningServer.StartAsync(
+            RunningServer.Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DatabasePath = _temp.File("settings.db") }));
         var data = AppData(Bundle, 2_000);
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 64).Select(writer => Task.Run(async () =>

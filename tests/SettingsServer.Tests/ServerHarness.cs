@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace SugarLab.SettingsServer.Tests;
 
@@ -45,6 +46,94 @@ public sealed class CapturedLog : ILoggerProvider
     }
 }
 
+/// <summary>
+/// A fresh, empty database for one test, on one of the two engines, with a way to look at it behind the server's
+/// back. The behaviour suite runs each of its tests once per engine.
+/// </summary>
+public abstract class TestDatabase : IDisposable
+{
+    /// <summary>The engines, for a theory over both.</summary>
+    public static TheoryData<string> Engines => new() { "sqlite", "postgres" };
+
+    public static TestDatabase Create(string engine) => engine switch
+    {
+        "sqlite" => new SqliteTestDatabase(),
+        "postgres" => new PostgresTestDatabase(),
+        _ => throw new ArgumentOutOfRangeException(nameof(engine)),
+    };
+
+    /// <summary>The server's options aimed at this database.</summary>
+    public abstract ServerOptions Aim(ServerOptions options);
+
+    /// <summary>The command-line switches that name this database (for the import and a server process).</summary>
+    public abstract string[] Switches { get; }
+
+    public abstract List<StoredPush> Pushes();
+
+    public abstract void Execute(string sql);
+
+    /// <summary>A store of this test's own on the database, as a second process would open it.</summary>
+    public ISettingsStore OpenStore() => SettingsStore.Open(Aim(new ServerOptions()));
+
+    public abstract void Dispose();
+}
+
+public sealed class SqliteTestDatabase : TestDatabase
+{
+    private readonly TempFolder _temp = new();
+
+    public string Path => _temp.File("settings.db");
+
+    public override ServerOptions Aim(ServerOptions options) => options with { DatabasePath = Path, PostgreSql = null };
+
+    public override string[] Switches => ["--db", Path];
+
+    public override List<StoredPush> Pushes() => Db.Pushes(Path);
+
+    public override void Execute(string sql) => Db.Execute(Path, sql);
+
+    public override void Dispose() => _temp.Dispose();
+}
+
+public sealed class PostgresTestDatabase : TestDatabase
+{
+    public PostgresTestDatabase(PostgresCluster? cluster = null) => ConnectionString = (cluster ?? PostgresCluster.Shared).CreateDatabase();
+
+    public string ConnectionString { get; }
+
+    public override ServerOptions Aim(ServerOptions options) => options with { PostgreSql = ConnectionString };
+
+    public override string[] Switches => ["--postgres", ConnectionString];
+
+    public override List<StoredPush> Pushes()
+    {
+        using var connection = new NpgsqlConnection(ConnectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand("SELECT id, received_utc, bundle_id, data FROM app_pushes ORDER BY id", connection);
+        using var reader = command.ExecuteReader();
+        var pushes = new List<StoredPush>();
+        while (reader.Read())
+            pushes.Add(new StoredPush(reader.GetInt64(0),
+                reader.GetDateTime(1).ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture),
+                reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetString(3)));
+        return pushes;
+    }
+
+    public override void Execute(string sql)
+    {
+        using var connection = new NpgsqlConnection(ConnectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    public override void Dispose()
+    {
+        // The database stays on the run's cluster, which goes as a whole at the end of the run.
+        NpgsqlConnection.ClearAllPools();
+    }
+}
+
 /// <summary>The real server, started in-process on a free loopback port, with a client aimed at it.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
@@ -66,7 +155,7 @@ public sealed class RunningServer : IAsyncDisposable
     public string DatabasePath { get; }
 
     /// <summary>The server's own store, for putting in place what it is to serve.</summary>
-    public SettingsStore Store => _app.Services.GetRequiredService<SettingsStore>();
+    public ISettingsStore Store => _app.Services.GetRequiredService<ISettingsStore>();
 
     public static async Task<RunningServer> StartAsync(string databasePath, CapturedLog? log = null,
         long maxPushStoreBytes = ServerOptions.DefaultMaxPushStoreBytes, TimeSpan? refresh = null)
@@ -78,6 +167,21 @@ public sealed class RunningServer : IAsyncDisposable
             MaxPushStoreBytes = maxPushStoreBytes,
             SettingsRefreshInterval = refresh ?? TimeSpan.FromSeconds(1),
         };
+        return await StartAsync(options, log);
+    }
+
+    /// <summary>The server on a test database; <paramref name="adjust"/> changes any other option.</summary>
+    public static Task<RunningServer> StartAsync(TestDatabase database, CapturedLog? log = null, Func<ServerOptions, ServerOptions>? adjust = null)
+    {
+        var options = database.Aim(new ServerOptions { Urls = "http://127.0.0.1:0" });
+        return StartAsync(adjust is null ? options : adjust(options), log);
+    }
+
+    /// <summary>Limits for a load test: 64 writers on one loopback address are a load, not a flood to refuse.</summary>
+    public static ServerOptions Unlimited(ServerOptions options) => options with { PushBurst = 1_000_000, PushesPerSecond = 1_000_000 };
+
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CapturedLog? log = null)
+    {
         var app = Program.BuildApp([], options, builder =>
         {
             builder.Logging.ClearProviders();
@@ -85,7 +189,7 @@ public sealed class RunningServer : IAsyncDisposable
                 builder.Logging.AddProvider(log);
         });
         await app.StartAsync();
-        return new RunningServer(app, databasePath);
+        return new RunningServer(app, options.DatabasePath);
     }
 
     public Task<HttpResponseMessage> FetchAsync(string bundleId, string platform) =>

@@ -40,7 +40,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Push_log_cannot_be_rewritten_behind_the_server()
     {
-        var store = new SettingsStore(_temp.File("settings.db"));
+        var store = new SqliteSettingsStore(_temp.File("settings.db"));
         store.AppendPush("{}", 2, "com.example", "Google", DateTime.UtcNow, long.MaxValue);
 
         Assert.Throws<SqliteException>(() => Db.Execute(store.DatabasePath, "UPDATE app_pushes SET data = '{\"x\":1}'"));
@@ -74,7 +74,7 @@ public sealed class StorageTests : IDisposable
 
         var (exit, error) = Import("com.example.app", platform, file);
 
-        var store = new SettingsStore(_temp.File("settings.db"));
+        var store = new SqliteSettingsStore(_temp.File("settings.db"));
         var served = MediationNames.Platform.Select(name => store.GetSettings("com.example.app", name)).OfType<string>().ToList();
         if (accepted)
         {
@@ -111,7 +111,7 @@ public sealed class StorageTests : IDisposable
         Assert.Contains("the game would not read it", error);
         Assert.Contains(reason, error);
         Assert.Throws<VantorStudio.SettingsJsonException>(() => VantorStudio.SettingsJson.Read(json));
-        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Null(new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains("not UTF-8", error);
         Assert.Contains("0xE9 at offset 33", error);
-        Assert.Null(new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Null(new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
 
         // The same text in UTF-8, with a byte-order mark as some editors write it, is taken and served unchanged.
         File.WriteAllText(file, "{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         Assert.Equal(0, Import("com.example.app", "Google", file).ExitCode);
-        Assert.Equal("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Equal("{\"ids\": {\"Admob\": {\"app_id\": \"café\"}}}", new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class StorageTests : IDisposable
 
         Assert.Equal(2, ImportCommand.Run(["com.example.app", "Google"], TextWriter.Null, TextWriter.Null));
         Assert.Equal(1, Import("com.example.app", "Google", _temp.File("missing.json")).ExitCode);
-        Assert.Equal("""{"hide_ads": 1}""", new SettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
+        Assert.Equal("""{"hide_ads": 1}""", new SqliteSettingsStore(_temp.File("settings.db")).GetSettings("com.example.app", "Google"));
     }
 
     [Fact]
@@ -178,5 +178,45 @@ public sealed class StorageTests : IDisposable
         Assert.Empty(options.NonLoopbackUrls());
         Assert.True(Path.IsPathRooted(options.DatabasePath));
         Assert.False(options.DatabasePath.StartsWith(Environment.CurrentDirectory + Path.DirectorySeparatorChar));
+    }
+}
+
+public sealed class SqliteUpgradeTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void A_file_made_before_schema_versions_were_kept_is_taken_over_with_its_data()
+    {
+        var db = _temp.File("settings.db");
+        // The tables as the server made them before it counted versions: no schema_version, a push already logged.
+        Db.Execute(db, """
+            CREATE TABLE app_settings (bundle_id TEXT NOT NULL, platform TEXT NOT NULL, settings_json TEXT NOT NULL,
+                updated_utc TEXT NOT NULL, PRIMARY KEY (bundle_id, platform));
+            CREATE TABLE app_pushes (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL, bundle_id TEXT,
+                platform TEXT, size_bytes INTEGER NOT NULL, data TEXT NOT NULL);
+            CREATE TABLE push_total (id INTEGER PRIMARY KEY CHECK (id = 1), bytes INTEGER NOT NULL);
+            CREATE TRIGGER app_pushes_total AFTER INSERT ON app_pushes
+            BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = 1; END;
+            INSERT INTO push_total (id, bytes) VALUES (1, 0);
+            INSERT INTO app_settings VALUES ('com.example', 'Google', '{"hide_ads": 1}', '2026-01-01T00:00:00Z');
+            INSERT INTO app_pushes (received_utc, bundle_id, platform, size_bytes, data) VALUES ('2026-01-01T00:00:00Z', 'com.example', 'Google', 4, '{  }');
+            """);
+
+        using var store = new SqliteSettingsStore(db);
+
+        Assert.Equal("{\"hide_ads\": 1}", store.GetSettings("com.example", "Google"));
+        Assert.Equal("{  }", Assert.Single(Db.Pushes(db)).Data);
+        // The old push still counts towards the ceiling, and the log became append-only.
+        Assert.Null(store.AppendPush("{}", 2, "com.example", "Google", DateTime.UtcNow, maxStoreBytes: 5));
+        Assert.NotNull(store.AppendPush("{}", 2, "com.example", "Google", DateTime.UtcNow, maxStoreBytes: 6));
+        Assert.ThrowsAny<Microsoft.Data.Sqlite.SqliteException>(() => Db.Execute(db, "DELETE FROM app_pushes"));
+        using var connection = new SqliteConnection($"Data Source={db};Pooling=False");
+        connection.Open();
+        using var versions = connection.CreateCommand();
+        versions.CommandText = "SELECT group_concat(version) FROM schema_version";
+        Assert.Equal(string.Join(',', Enumerable.Range(1, SqliteSettingsStore.SchemaVersion)), versions.ExecuteScalar());
     }
 }

@@ -95,7 +95,7 @@ public sealed class HttpClientHttp : IHttp, IDisposable
                     filled += read;
             }
             if (filled > limit) return TooLong(status, limit);
-            var encoding = BodyEncoding(response);
+            var encoding = BodyEncoding(response) ?? ByteOrderMark(buffer.AsSpan(0, filled)) ?? System.Text.Encoding.UTF8;
             // A byte-order mark is not part of the text, as a reader of the whole answer would also drop it.
             var skip = buffer.AsSpan(0, filled).StartsWith(encoding.Preamble) ? encoding.Preamble.Length : 0;
             return new HttpResult(true, status, encoding.GetString(buffer, skip, filled - skip), null);
@@ -108,11 +108,32 @@ public sealed class HttpClientHttp : IHttp, IDisposable
 
     private static HttpResult TooLong(int status, int limit) => new(false, status, "", $"the answer is longer than {limit} bytes");
 
-    /// <summary>The charset the answer names, or UTF-8 when it names none (or one this runtime does not know).</summary>
-    private static System.Text.Encoding BodyEncoding(HttpResponseMessage response)
+    // The byte-order marks a string read of the whole answer recognises when no charset is named, in the order it
+    // tries them: UTF-32 before UTF-16 little-endian, whose mark is the start of UTF-32's.
+    private static readonly System.Text.Encoding[] MarkedEncodings =
+    [
+        System.Text.Encoding.UTF8,
+        System.Text.Encoding.UTF32,
+        System.Text.Encoding.Unicode,
+        System.Text.Encoding.BigEndianUnicode,
+    ];
+
+    /// <summary>The encoding whose byte-order mark starts the body, or null when none does.</summary>
+    private static System.Text.Encoding? ByteOrderMark(ReadOnlySpan<byte> body)
+    {
+        foreach (var encoding in MarkedEncodings)
+            if (body.StartsWith(encoding.Preamble)) return encoding;
+        return null;
+    }
+
+    /// <summary>
+    /// The charset the answer names; UTF-8 when it names one this runtime does not know; null when it names none,
+    /// and the body's byte-order mark, or else UTF-8, decides.
+    /// </summary>
+    private static System.Text.Encoding? BodyEncoding(HttpResponseMessage response)
     {
         var charset = response.Content.Headers.ContentType?.CharSet?.Trim('"', ' ');
-        if (string.IsNullOrEmpty(charset)) return System.Text.Encoding.UTF8;
+        if (string.IsNullOrEmpty(charset)) return null;
         try { return System.Text.Encoding.GetEncoding(charset); }
         catch (ArgumentException) { return System.Text.Encoding.UTF8; }
     }

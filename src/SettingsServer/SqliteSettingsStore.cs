@@ -5,18 +5,25 @@ using Microsoft.Data.Sqlite;
 namespace SugarLab.SettingsServer;
 
 /// <summary>
-/// The server's SQLite file: the settings served for each bundle identifier and platform, and the
-/// log of every app-data push. The push log is append-only (triggers refuse updates and deletes) and
-/// never feeds what is served: an app describing itself must not be able to change its own ads.
-/// What is served is held in memory and read again when the file's settings change (an import in
+/// The server's SQLite file, the default store for one machine: the settings served for each bundle identifier
+/// and platform, and the log of every app-data push. The push log is append-only (triggers refuse updates and
+/// deletes). What is served is held in memory and read again when the file's settings change (an import in
 /// another process is noticed by <see cref="RefreshIfChanged"/>), so a fetch never touches the file.
 /// </summary>
-public sealed class SettingsStore : IDisposable
+public sealed class SqliteSettingsStore : ISettingsStore
 {
-    // WAL lets fetch reloads read while a push writes; push_total is the push log's running size, kept by a
-    // trigger in the same transaction as each insert, so the ceiling is checked without summing the log.
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
+    /// <summary>The newest schema version: the number of rows schema_version holds once the store has opened.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>
+    /// The schema's versions, in order; each runs once, in one transaction with its row in schema_version. Version 1
+    /// is written so that it also takes over a file made before the versions were counted.
+    /// </summary>
+    // push_total is the push log's running size, kept by a trigger in the same transaction as each insert, so the
+    // ceiling is checked without summing the log.
+    internal static readonly string[] Migrations =
+    [
+        """
         CREATE TABLE IF NOT EXISTS app_settings (
             bundle_id     TEXT NOT NULL,
             platform      TEXT NOT NULL,
@@ -43,7 +50,8 @@ public sealed class SettingsStore : IDisposable
         INSERT OR IGNORE INTO push_total (id, bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM app_pushes;
         CREATE TRIGGER IF NOT EXISTS app_pushes_total AFTER INSERT ON app_pushes
         BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = 1; END;
-        """;
+        """,
+    ];
 
     /// <summary>How long a writer waits for another (an import in another process) before it gives up.</summary>
     private const int BusyTimeoutMilliseconds = 10_000;
@@ -60,10 +68,18 @@ public sealed class SettingsStore : IDisposable
 
     private volatile Dictionary<(string BundleId, string Platform), ServedSettings> _served = new();
 
-    public SettingsStore(string databasePath)
+    /// <exception cref="StoreUnavailableException">The file cannot be created or opened, or is not an SQLite database.</exception>
+    public SqliteSettingsStore(string databasePath)
     {
         DatabasePath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"cannot create the folder of the settings database {DatabasePath}: {e.Message}", e);
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -72,11 +88,14 @@ public sealed class SettingsStore : IDisposable
             DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
 
-        using (var connection = Open())
-        using (var command = connection.CreateCommand())
+        try
         {
-            command.CommandText = Schema;
-            command.ExecuteNonQuery();
+            using (var connection = Open())
+                Migrate(connection);
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException($"cannot open the settings database {DatabasePath}: {e.Message}", e);
         }
         _watch = Open();
         lock (_watchLock)
@@ -88,12 +107,11 @@ public sealed class SettingsStore : IDisposable
 
     public string DatabasePath { get; }
 
+    public string Description => DatabasePath;
+
     /// <summary>What is served for the app (its text and the bytes sent), from memory; null when there is none.</summary>
     public ServedSettings? Served(string bundleId, string platform) =>
         _served.TryGetValue((bundleId, platform), out var served) ? served : null;
-
-    /// <summary>The settings JSON stored for the app, or null when there is none.</summary>
-    public string? GetSettings(string bundleId, string platform) => Served(bundleId, platform)?.Json;
 
     /// <summary>Stores or replaces the settings served for the app; this store serves them at once.</summary>
     public void PutSettings(string bundleId, string platform, string settingsJson, DateTime utcNow)
@@ -137,16 +155,14 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>
-    /// Appends one push unless the push log would then hold more than <paramref name="maxStoreBytes"/>.
-    /// The check and the insert are one statement, and the log's size is a running total, so a push costs
-    /// the same whether the log holds ten rows or a million, and concurrent pushes cannot overshoot together.
-    /// </summary>
-    /// <returns>The new row's id, or null when the log is full.</returns>
-    public long? AppendPush(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes) =>
-        AppendPushAsync(data, sizeBytes, bundleId, platform, utcNow, maxStoreBytes).GetAwaiter().GetResult();
+    /// <summary>The file changes only through this process or a hand-run import, which nothing announces: look again after the interval.</summary>
+    public Task WaitForChangeAsync(TimeSpan longest, CancellationToken cancel) => Task.Delay(longest, cancel);
 
-    /// <inheritdoc cref="AppendPush"/>
+    /// <inheritdoc/>
+    /// <remarks>
+    /// The check and the insert are one statement, and the log's size is a running total, so a push costs the same
+    /// whether the log holds ten rows or a million.
+    /// </remarks>
     public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
     {
         // Waiting for the writer's turn holds no thread, so 64 pushes at once do not starve the server.
@@ -169,9 +185,29 @@ public sealed class SettingsStore : IDisposable
             command.Parameters.AddWithValue("$cap", maxStoreBytes);
             return command.ExecuteScalar() is long id ? id : null;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_BUSY or SQLITE_LOCKED)
+        {
+            // Another process held the file past the busy timeout: the client may try again, nothing is broken.
+            throw new StoreUnavailableException("the settings database stayed busy", e);
+        }
         finally
         {
             _writer.Release();
+        }
+    }
+
+    public Task<bool> IsReachableAsync(CancellationToken cancel)
+    {
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT version FROM schema_version ORDER BY version DESC LIMIT 1";
+            return Task.FromResult(command.ExecuteScalar() is long);
+        }
+        catch (SqliteException)
+        {
+            return Task.FromResult(false);
         }
     }
 
@@ -179,6 +215,45 @@ public sealed class SettingsStore : IDisposable
     {
         lock (_watchLock) _watch.Dispose();
         _writer.Dispose();
+    }
+
+    private const int SQLITE_BUSY = 5;
+    private const int SQLITE_LOCKED = 6;
+
+    /// <summary>Brings the file to the newest schema; a file already there is left as it is.</summary>
+    private static void Migrate(SqliteConnection connection)
+    {
+        using (var wal = connection.CreateCommand())
+        {
+            // WAL lets fetch reloads read while a push writes. It is a property of the file and cannot be set inside a transaction.
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            wal.ExecuteNonQuery();
+        }
+        // IMMEDIATE: two servers starting on one file at once take turns instead of both running a version.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using (var create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL)";
+            create.ExecuteNonQuery();
+        }
+        long current;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+            current = (long)read.ExecuteScalar()!;
+        }
+        for (var version = (int)current + 1; version <= Migrations.Length; version++)
+        {
+            using var step = connection.CreateCommand();
+            step.CommandText = Migrations[version - 1];
+            step.ExecuteNonQuery();
+            using var record = connection.CreateCommand();
+            record.CommandText = "INSERT INTO schema_version (version, applied_utc) VALUES ($version, $time)";
+            record.Parameters.AddWithValue("$version", version);
+            record.Parameters.AddWithValue("$time", FormatUtc(DateTime.UtcNow));
+            record.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private void Reload()
@@ -215,17 +290,4 @@ public sealed class SettingsStore : IDisposable
 
     private static string FormatUtc(DateTime utc) =>
         utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
-}
-
-/// <summary>A settings document as it is served: its text and, made once, the bytes of the answer.</summary>
-public sealed class ServedSettings
-{
-    public ServedSettings(string json)
-    {
-        Json = json;
-        Utf8 = Encoding.UTF8.GetBytes(json);
-    }
-
-    public string Json { get; }
-    public byte[] Utf8 { get; }
 }
