@@ -5,7 +5,8 @@ namespace SugarLab.Bench;
 
 /// <summary>
 /// "--sound-levels": every recipe in content/sounds rendered as the game renders it, with its loudness (the RMS of
-/// its loudest 400 ms) and its peak, both in dBFS, loudest first.
+/// its loudest 400 ms) and its peak, both in dBFS, and how far the levelling's limiter turned its loudest peak down
+/// (dB), loudest first.
 /// </summary>
 public static class SoundLevels
 {
@@ -15,7 +16,7 @@ public static class SoundLevels
         string dir = Path.Combine(root, "sounds");
         var log = new Log();
         var library = new ContentLibrary(root, log, new ComponentRegistry()).Sounds;
-        var rows = new List<(string Name, string Kind, float Length, double Loudness, double Peak)>();
+        var rows = new List<(string Name, string Kind, float Length, double Loudness, double Peak, double Limited)>();
         foreach (var file in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileNameWithoutExtension(file);
@@ -25,11 +26,11 @@ public static class SoundLevels
             foreach (var s in clip.Samples) peak = Math.Max(peak, Math.Abs((int)s));
             rows.Add((name, KindOf(clip), clip.Length,
                 SoundLoudness.LoudestWindowDb(clip.Samples, clip.SampleRate, LoopsOf(clip)),
-                SoundLoudness.ToDb(peak / (double)short.MaxValue)));
+                SoundLoudness.ToDb(peak / (double)short.MaxValue), clip.PeakReductionDb));
         }
-        Console.WriteLine($"{"clip",-16} {"kind",-7} {"length s",8} {"loudness",9} {"peak",6}");
+        Console.WriteLine($"{"clip",-16} {"kind",-7} {"length s",8} {"loudness",9} {"peak",6} {"limited",8}");
         foreach (var r in rows.OrderByDescending(r => r.Loudness))
-            Console.WriteLine($"{r.Name,-16} {r.Kind,-7} {r.Length,8:0.000} {r.Loudness,9:0.0} {r.Peak,6:0.0}");
+            Console.WriteLine($"{r.Name,-16} {r.Kind,-7} {r.Length,8:0.000} {r.Loudness,9:0.0} {r.Peak,6:0.0} {r.Limited,8:0.0}");
         foreach (var kind in rows.Select(r => r.Kind).Distinct().Order())
         {
             var of = rows.Where(r => r.Kind == kind).ToList();
@@ -39,6 +40,6 @@ public static class SoundLevels
         return 0;
     }
 
-    private static string KindOf(SoundClipData clip) => "effect";
-    private static bool LoopsOf(SoundClipData clip) => false;
+    private static string KindOf(SoundClipData clip) => clip.Kind == SoundKind.Music ? "music" : clip.Loops ? "loop" : "effect";
+    private static bool LoopsOf(SoundClipData clip) => clip.Loops;
 }

@@ -57,3 +57,17 @@ public static class SoundLoudness
     /// <summary>A dB figure as an amplitude ratio.</summary>
     public static double FromDb(double db) => Math.Pow(10, db / 20);
 }
+
+/// <summary>
+/// The loudness every clip is brought to, by kind, on the <see cref="SoundLoudness"/> measure (dBFS): the game
+/// levels its sounds so that a knife and a jingle are heard about as loud, and the music stays under them to be
+/// talked over. The recipes' volumes then set only the balance of their layers.
+/// </summary>
+public sealed record SoundLevels(double EffectDb, double MusicDb)
+{
+    /// <summary>The game's levels: effects at -20 dBFS, music 7 dB under them.</summary>
+    public static SoundLevels Game { get; } = new(-20, -27);
+
+    /// <summary>The loudness a clip of this kind is brought to.</summary>
+    public double TargetOf(SoundKind kind) => kind == SoundKind.Music ? MusicDb : EffectDb;
+}
