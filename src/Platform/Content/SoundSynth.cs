@@ -8,7 +8,8 @@ internal static class SoundSynth
 {
     /// <summary>
     /// No clip goes louder than this. The game is for small children, often played with the volume
-    /// turned right up; a mix that would go over is scaled down as a whole (never clipped).
+    /// turned right up; a mix that would go over is scaled down as a whole, or, levelled, has its short
+    /// peaks turned down by the limiter (never clipped).
     /// </summary>
     public const float MaxPeak = 0.8f;
 
