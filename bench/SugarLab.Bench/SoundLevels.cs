@@ -16,6 +16,9 @@ public static class SoundLevels
         string dir = Path.Combine(root, "sounds");
         var log = new Log();
         var library = new ContentLibrary(root, log, new ComponentRegistry()).Sounds;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var file in Directory.GetFiles(dir, "*.yaml")) library.Get(Path.GetFileNameWithoutExtension(file));
+        clock.Stop();
         var rows = new List<(string Name, string Kind, float Length, double Loudness, double Peak, double Limited)>();
         foreach (var file in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
         {
@@ -36,6 +39,7 @@ public static class SoundLevels
             var of = rows.Where(r => r.Kind == kind).ToList();
             Console.WriteLine($"{kind}: {of.Count} clips, {of.Min(r => r.Loudness):0.0} to {of.Max(r => r.Loudness):0.0} dBFS (span {of.Max(r => r.Loudness) - of.Min(r => r.Loudness):0.0} dB)");
         }
+        Console.WriteLine($"synthesised {rows.Count} clips in {clock.Elapsed.TotalMilliseconds:0} ms ({rows.Sum(r => r.Length):0.0} s of sound)");
         foreach (var (level, text) in log.Lines) if (level >= LogLevel.Warning) Console.WriteLine($"{level}: {text}");
         return 0;
     }
