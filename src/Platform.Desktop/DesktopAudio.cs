@@ -6,21 +6,22 @@ namespace SugarLab.Platform.Desktop;
 
 /// <summary>
 /// Plays the synthesised clips through MonoGame's SoundEffect: one SoundEffect per clip, one playing instance
-/// per audio source (so a source restarting its clip, or stopping it, touches only its own sound).
+/// per audio source (so a source restarting its clip, or stopping it, touches only its own sound). A loop plays
+/// as one looped instance, so it sustains with no seam; a stopped sound fades out over a fifth of a second
+/// instead of being cut, which needs <see cref="Update"/> once a frame.
 /// </summary>
 public sealed class DesktopAudio : IAudioOutput, IDisposable
 {
     private readonly SoundLibrary _sounds;
     private readonly Log _log;
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, (string Clip, SoundEffectInstance Instance)> _playing = new();
-    private readonly List<AudioSource> _gone = new();
-    private readonly List<SoundEffectInstance> _suspended = new();
+    private readonly AudioVoices _voices;
 
     private DesktopAudio(SoundLibrary sounds, Log log)
     {
         _sounds = sounds;
         _log = log;
+        _voices = new AudioVoices(clip => EffectOf(clip) is { } effect ? new InstanceVoice(effect.CreateInstance()) : null);
     }
 
     /// <summary>
@@ -46,70 +47,23 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         }
     }
 
-    public void Play(AudioSource source, string clip, bool loop, float volume)
-    {
-        var effect = EffectOf(clip);
-        if (effect == null) return;
-        if (_playing.TryGetValue(source, out var current))
-        {
-            if (current.Clip == clip)
-            {
-                current.Instance.Stop();
-                Start(current.Instance, loop, volume);
-                return;
-            }
-            current.Instance.Stop();
-            current.Instance.Dispose();
-        }
-        var instance = effect.CreateInstance();
-        _playing[source] = (clip, instance);
-        Start(instance, loop, volume);
-    }
+    public void Play(AudioSource source, string clip, bool loop, float volume) => _voices.Play(source, clip, loop, volume);
 
-    private static void Start(SoundEffectInstance instance, bool loop, float volume)
-    {
-        instance.IsLooped = loop;
-        instance.Volume = Math.Clamp(volume, 0f, 1f);
-        instance.Play();
-    }
+    public void Stop(AudioSource source) => _voices.Stop(source);
 
-    public void Stop(AudioSource source)
-    {
-        if (!_playing.Remove(source, out var current)) return;
-        current.Instance.Stop();
-        current.Instance.Dispose();
-    }
+    /// <summary>Moves the soft stops on; called once a frame with the frame's seconds.</summary>
+    public void Update(float seconds) => _voices.Update(seconds);
 
     /// <summary>
     /// Holds every sound where it is (the window lost the focus and the game stands still); <see cref="Resume"/>
     /// goes on from there, so a sound and the game stay together.
     /// </summary>
-    public void Suspend()
-    {
-        foreach (var (_, p) in _playing)
-        {
-            if (p.Instance.State != SoundState.Playing) continue;
-            p.Instance.Pause();
-            _suspended.Add(p.Instance);
-        }
-    }
+    public void Suspend() => _voices.Suspend();
 
-    public void Resume()
-    {
-        foreach (var instance in _suspended)
-            if (!instance.IsDisposed && instance.State == SoundState.Paused) instance.Resume();
-        _suspended.Clear();
-    }
+    public void Resume() => _voices.Resume();
 
     /// <summary>Lets go of the instances of sources that no longer exist (called when a scene has loaded).</summary>
-    public void ReleaseDeadSources()
-    {
-        _gone.Clear();
-        foreach (var (source, _) in _playing)
-            if (!source.IsAlive) _gone.Add(source);
-        foreach (var source in _gone) Stop(source);
-        _gone.Clear();
-    }
+    public void ReleaseDeadSources() => _voices.ReleaseDeadSources();
 
     private SoundEffect? EffectOf(string clip)
     {
@@ -135,10 +89,33 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        _suspended.Clear();
-        foreach (var (_, p) in _playing) p.Instance.Dispose();
-        _playing.Clear();
+        _voices.Dispose();
         foreach (var (_, e) in _effects) e?.Dispose();
         _effects.Clear();
+    }
+
+    /// <summary>A SoundEffectInstance as a voice.</summary>
+    private sealed class InstanceVoice(SoundEffectInstance instance) : IVoice
+    {
+        public float Volume
+        {
+            get => instance.Volume;
+            set => instance.Volume = value;
+        }
+
+        public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
+        public bool IsPaused => !instance.IsDisposed && instance.State == SoundState.Paused;
+
+        public void Play(bool loop)
+        {
+            instance.Stop();
+            instance.IsLooped = loop;
+            instance.Play();
+        }
+
+        public void Stop() => instance.Stop();
+        public void Pause() => instance.Pause();
+        public void Resume() => instance.Resume();
+        public void Dispose() => instance.Dispose();
     }
 }

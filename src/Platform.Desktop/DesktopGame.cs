@@ -226,6 +226,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 }
             }
             _engine.Tick(dt);
+            _audio?.Update(dt);
             SettleHeapOnce();
             IsMouseVisible = _engine.Input.CursorVisible;
             if (_options.ExitAfterSeconds is { } limit && _engine.Time.TimeAsDouble >= limit)

@@ -68,7 +68,10 @@ public sealed class RunningGame : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
 
-    public RunningGame(VirtualDisplay display, params string[] args)
+    public RunningGame(VirtualDisplay display, params string[] args) : this(display, null, args) { }
+
+    /// <summary>The game with extra environment variables (the sound library's configuration, say).</summary>
+    public RunningGame(VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = GameProcess.FindGameDll();
         var info = new ProcessStartInfo("dotnet")
@@ -79,6 +82,7 @@ public sealed class RunningGame : IDisposable
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         info.Environment["DISPLAY"] = display.Name;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };

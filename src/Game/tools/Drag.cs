@@ -95,7 +95,7 @@ public sealed class ToolNeeds
                 case ToolEffectKind.Show or ToolEffectKind.Hide or ToolEffectKind.SortingOrder:
                     AddObject(e.Name!, typeof(SpriteRenderer));
                     break;
-                case ToolEffectKind.PlayUnlessPlaying or ToolEffectKind.StopSound:
+                case ToolEffectKind.HoldSound or ToolEffectKind.StopSound:
                     AddObject(e.Name!, typeof(AudioSource));
                     break;
                 case ToolEffectKind.SetOwnSprite:

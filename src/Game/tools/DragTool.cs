@@ -210,8 +210,14 @@ public abstract class DragTool : Component, IPointerHandler
             case ToolEffectKind.SortingOrder:
                 if (RendererOf(e.Name!) is { } ordered) ordered.SortingOrder = e.Value;
                 break;
-            case ToolEffectKind.PlayUnlessPlaying:
-                if (SoundOf(e.Name!) is { IsPlaying: false } idle) idle.Play();
+            case ToolEffectKind.HoldSound:
+                // Looped, not replayed: a clip started again each time it ends is heard to stop and start, and a
+                // held dryer pulses instead of humming.
+                if (SoundOf(e.Name!) is { IsPlaying: false } idle)
+                {
+                    idle.Loop = true;
+                    idle.Play();
+                }
                 break;
             case ToolEffectKind.StopSound:
                 SoundOf(e.Name!)?.Stop();

@@ -18,7 +18,7 @@ public sealed class pan1 : DragTool
     protected override void DragRule()
     {
         if (Name != "dryer") return;
-        Run(ToolEffect.Sound("dryer_sound"));
+        Run(ToolEffect.HeldSound("dryer_sound"));
         var p = Transform.Position;
         if (p.X > 3.74f)
         {
@@ -61,7 +61,7 @@ public sealed class Dryer : DragTool
     protected override void DragRule()
     {
         if (Name != "dryer") return;
-        Run(ToolEffect.Sound("Dryer_Sound"));
+        Run(ToolEffect.HeldSound("Dryer_Sound"));
         var p = Transform.Position;
         var clamped = Limits.Clamp(p);
         if (clamped != p) Transform.Position = clamped;

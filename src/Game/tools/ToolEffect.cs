@@ -17,8 +17,11 @@ public enum ToolEffectKind
     SetOwnSprite,
     /// <summary>The sorting order of the named object's sprite becomes <see cref="ToolEffect.Value"/>.</summary>
     SortingOrder,
-    /// <summary>Start the named sound object unless its audio source is already playing.</summary>
-    PlayUnlessPlaying,
+    /// <summary>
+    /// Start the named sound object looping, unless its audio source is already playing: the sound of a held tool,
+    /// which sustains without a break until a release rule or the tool's controller stops it.
+    /// </summary>
+    HoldSound,
     /// <summary>Stop the named sound object.</summary>
     StopSound,
     /// <summary>Play every tween with the id.</summary>
@@ -44,7 +47,7 @@ public readonly record struct ToolEffect(ToolEffectKind Kind, string? Name = nul
     public static readonly ToolEffect HideSelf = new(ToolEffectKind.HideSelf);
     public static ToolEffect Sprite(string resource) => new(ToolEffectKind.SetOwnSprite, resource);
     public static ToolEffect Order(string obj, int order) => new(ToolEffectKind.SortingOrder, obj, order);
-    public static ToolEffect Sound(string soundObject) => new(ToolEffectKind.PlayUnlessPlaying, soundObject);
+    public static ToolEffect HeldSound(string soundObject) => new(ToolEffectKind.HoldSound, soundObject);
     public static ToolEffect Stop(string soundObject) => new(ToolEffectKind.StopSound, soundObject);
     public static ToolEffect PlayTweens(string id) => new(ToolEffectKind.PlayTweens, id);
     public static ToolEffect PauseTweens(string id) => new(ToolEffectKind.PauseTweens, id);

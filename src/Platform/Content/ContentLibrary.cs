@@ -159,7 +159,7 @@ public sealed class ContentLibrary
         _log = log;
         Components = components;
         Sprites = new SpriteCatalog(Path.Combine(Root, "sprites"));
-        Sounds = new SoundLibrary(Path.Combine(Root, "sounds"), log);
+        Sounds = new SoundLibrary(Path.Combine(Root, "sounds"), log, SoundLevels.Game);
         Particles = new ParticleLibrary(Path.Combine(Root, "particles"), log);
     }
 

@@ -17,21 +17,36 @@ public sealed class SoundLibrary
 {
     private readonly string _soundsDir;
     private readonly Log _log;
+    private readonly SoundLevels? _levels;
     private readonly object _gate = new();
     private readonly Dictionary<string, SoundRecipe?> _recipes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SoundClipData> _clips = new(StringComparer.Ordinal);
 
     private int _synthesisCount;
 
+    /// <summary>The most the limiter may turn a levelled clip's peaks down before the log says the clip is too spiky (dB).</summary>
+    public const double MaxLimitDb = 6;
+
+    /// <summary>How far short of its loudness a levelled clip may stay before the log says so (dB).</summary>
+    public const double MaxShortfallDb = 1;
+
     /// <summary>How many clips have been synthesised so far; lets tests see that a length came from the recipe alone.</summary>
     internal int SynthesisCount => Volatile.Read(ref _synthesisCount);
 
-    /// <summary>Reads recipes from <paramref name="soundsDir"/> (the content/sounds folder).</summary>
-    public SoundLibrary(string soundsDir, Log log)
+    /// <summary>
+    /// Reads recipes from <paramref name="soundsDir"/> (the content/sounds folder). With <paramref name="levels"/>
+    /// every clip is brought to its kind's loudness (the game passes <see cref="SoundLevels.Game"/>); without,
+    /// the recipes' volumes stand as written.
+    /// </summary>
+    public SoundLibrary(string soundsDir, Log log, SoundLevels? levels = null)
     {
         _soundsDir = soundsDir ?? throw new ArgumentNullException(nameof(soundsDir));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _levels = levels;
     }
+
+    /// <summary>The loudness clips are brought to; null when the recipes' volumes stand as written.</summary>
+    public SoundLevels? Levels => _levels;
 
     /// <summary>True when a recipe file exists for the clip name (it may still be broken).</summary>
     public bool Exists(string name) => IsPlainName(name) && File.Exists(PathOf(name));
@@ -55,13 +70,27 @@ public sealed class SoundLibrary
             var recipe = RecipeOf(name);
             if (recipe is null) return null;
 
-            var samples = SoundSynth.Render(recipe, out float rawPeak);
+            var render = SoundSynth.Render(recipe, _levels);
             Interlocked.Increment(ref _synthesisCount);
-            if (rawPeak > SoundSynth.MaxPeak)
-                _log.Warning($"Sound '{name}' peaks at {rawPeak:0.00}; scaled down to {SoundSynth.MaxPeak:0.00}. Lower its volumes.");
-            clip = new SoundClipData(name, recipe.SampleRate, samples);
+            if (_levels is null)
+            {
+                if (render.RawPeak > SoundSynth.MaxPeak)
+                    _log.Warning($"Sound '{name}' peaks at {render.RawPeak:0.00}; scaled down to {SoundSynth.MaxPeak:0.00}. Lower its volumes.");
+            }
+            else
+            {
+                // Levelled, the recipe's volumes no longer set how loud it is; what can still go wrong is a clip
+                // so spiky that the limiter squashes it, or one that stays short of its loudness.
+                double target = _levels.TargetOf(recipe.Kind);
+                if (render.RawPeak == 0)
+                    _log.Warning($"Sound '{name}' is silent.");
+                else if (render.LimitedDb > MaxLimitDb || render.LoudnessDb < target - MaxShortfallDb)
+                    _log.Warning($"Sound '{name}' reaches {render.LoudnessDb:0.0} dBFS of its {target:0.0} with its peaks turned down {render.LimitedDb:0.0} dB: " +
+                                 "give it more body (longer or fuller layers) and fewer sharp peaks.");
+            }
+            clip = new SoundClipData(name, recipe.SampleRate, render.Samples, recipe.Kind, recipe.FoldsTail, render.LimitedDb);
             _clips[name] = clip;
-            _log.Debug($"Sound '{name}' synthesised: {clip.Length:0.000} s, {recipe.Voices.Count} voices");
+            _log.Debug($"Sound '{name}' synthesised: {clip.Length:0.000} s, {recipe.Voices.Count} voices, {render.LoudnessDb:0.0} dBFS");
             return clip;
         }
     }

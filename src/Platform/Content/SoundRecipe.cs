@@ -9,9 +9,14 @@ namespace SugarLab.Platform.Content;
 /// <summary>The shape of a voice's sound: four tones and two colours of noise.</summary>
 internal enum SoundWave { Sine, Triangle, Square, Saw, White, Pink }
 
+/// <summary>What a clip is for, which sets how loud the game makes it: music sits under the effects.</summary>
+public enum SoundKind { Effect, Music }
+
 /// <summary>
 /// One note ready to render: every time is absolute seconds from the clip start, every repeat,
 /// melody and jitter already worked out, so that the clip's length is known without synthesising.
+/// <see cref="Held"/> marks a voice of a loop that sounds from the loop's start through its whole length: it is
+/// rendered as one unbroken sound that joins itself, with no envelope.
 /// </summary>
 internal sealed record SoundVoice(
     SoundWave Wave,
@@ -28,7 +33,8 @@ internal sealed record SoundVoice(
     double VibratoCents,
     double LowPass,
     double HighPass,
-    ulong Seed)
+    ulong Seed,
+    bool Held = false)
 {
     public double End => Start + Gate + Release;
     public bool IsNoise => Wave is SoundWave.White or SoundWave.Pink;
@@ -40,12 +46,18 @@ internal sealed class SoundRecipe
     public const int DefaultSampleRate = 44100;
     public const double MaxClipSeconds = 60;
 
+    /// <summary>A recipe that does not say its kind is music when it lasts this long or longer, an effect otherwise.</summary>
+    public const double MusicSeconds = 6;
+
     public required int SampleRate { get; init; }
     public required double Volume { get; init; }
     public required int SampleCount { get; init; }
 
     /// <summary>True when the recipe fixed its own length and folds tails onto the start, for a seamless loop.</summary>
     public required bool FoldsTail { get; init; }
+
+    /// <summary>Effect or music: the recipe's "kind", or by its length when it does not say.</summary>
+    public required SoundKind Kind { get; init; }
 
     public required IReadOnlyList<SoundVoice> Voices { get; init; }
 
@@ -129,12 +141,35 @@ internal sealed class SoundRecipe
         if (folds && end > 2 * length)
             throw new SoundRecipeException($"layers run to {end:0.###} s, more than twice loop_length {length:0.###} s");
 
+        if (folds)
+        {
+            // A voice that starts with the loop and is held at least as long is heard without a break: it joins
+            // itself at the loop point. It cannot glide, since its pitch at the end must be its pitch at the start.
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.Start > 1e-9 || v.Gate < length - 1e-9) continue;
+                if (v.FrequencyTo != v.Frequency)
+                    throw new SoundRecipeException("a layer held through the whole loop cannot glide (its end joins its start)");
+                voices[i] = v with { Held = true };
+            }
+        }
+
+        var kind = file.Kind switch
+        {
+            null => length >= MusicSeconds ? SoundKind.Music : SoundKind.Effect,
+            "effect" => SoundKind.Effect,
+            "music" => SoundKind.Music,
+            _ => throw new SoundRecipeException($"kind '{file.Kind}' is not effect or music"),
+        };
+
         return new SoundRecipe
         {
             SampleRate = sampleRate,
             Volume = volume,
             SampleCount = (int)Math.Ceiling(length * sampleRate - 1e-9),
             FoldsTail = folds,
+            Kind = kind,
             Voices = voices,
         };
     }
@@ -306,6 +341,7 @@ internal sealed class SoundRecipe
     private sealed class RecipeFile
     {
         public int? SampleRate { get; set; }
+        public string? Kind { get; set; }
         public double? Volume { get; set; }
         public double? LoopLength { get; set; }
         public RepeatEntry? Repeat { get; set; }

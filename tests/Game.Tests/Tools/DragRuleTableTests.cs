@@ -237,9 +237,10 @@ internal sealed class EffectProbe
                 case ToolEffectKind.Hide: Assert.False(H.Shows(e.Name!), $"hides '{e.Name}' each step"); break;
                 case ToolEffectKind.PlayTweens: Assert.True(_bench.Engine.Tweens.CountPlaying(e.Name!) > 0, $"plays tweens '{e.Name}'"); break;
                 case ToolEffectKind.PauseTweens: Assert.Equal(0, _bench.Engine.Tweens.CountPlaying(e.Name!)); break;
-                case ToolEffectKind.PlayUnlessPlaying:
+                case ToolEffectKind.HoldSound:
                     Assert.Equal(1, H.PlayCount(e.Name!));
                     Assert.True(H.Get<AudioSource>(e.Name!).IsPlaying);
+                    Assert.True(H.Get<AudioSource>(e.Name!).Loop, $"'{e.Name}' loops while the tool is held");
                     break;
                 default: throw new InvalidOperationException($"no probe for an each-step {e.Kind}");
             }

@@ -37,12 +37,22 @@ public sealed class GameSoundRecipeTests
         Assert.InRange(peak, (int)(0.1 * short.MaxValue), (int)(SoundSynth.MaxPeak * short.MaxValue) + 1);
 
         // Soft at both ends, no click: the first and last millisecond stay under a quarter of the
-        // clip's peak, which takes an attack and a release of 5 ms or more (a loop's end runs into
-        // its start, so the same holds where it joins).
+        // clip's peak, which takes an attack and a release of 5 ms or more. A loop's end runs on into
+        // its start, and a held sound must not fade there: instead its join is no bigger a step than
+        // any other in it, and it starts on a quiet sample so that starting it does not click either.
         int edge = data.SampleRate / 1000;
         int quiet = peak / 4;
-        Assert.True(s[..edge].All(x => Math.Abs((int)x) < quiet), $"{clip} starts with a click");
-        Assert.True(s[^edge..].All(x => Math.Abs((int)x) < quiet), $"{clip} ends with a click");
+        if (data.Loops)
+        {
+            int biggestStep = Enumerable.Range(1, s.Length - 1).Max(i => Math.Abs(s[i] - s[i - 1]));
+            Assert.True(Math.Abs(s[0] - s[^1]) <= biggestStep, $"{clip} jumps where it joins");
+            Assert.True(Math.Abs((int)s[0]) < quiet / 4, $"{clip} starts on a loud sample");
+        }
+        else
+        {
+            Assert.True(s[..edge].All(x => Math.Abs((int)x) < quiet), $"{clip} starts with a click");
+            Assert.True(s[^edge..].All(x => Math.Abs((int)x) < quiet), $"{clip} ends with a click");
+        }
 
         // Nothing shrill: compare the energy of the sample-to-sample difference with the energy of
         // the signal. For a pure tone that ratio is 2 sin(pi f / rate), so staying under the value

@@ -167,6 +167,8 @@ public sealed class SoundLibraryTests : ContentTestBase
         { "odd-rate", "sample_rate: 8000\nlayers:\n  - { wave: sine, duration: 0.2, freq: 440 }\n", "sample_rate" },
         { "too-long", "layers:\n  - { wave: sine, duration: 30, freq: 440, repeat: { count: 3, every: 30 } }\n", "longer than" },
         { "empty", "", "empty" },
+        { "bad-kind", "kind: jingle\nlayers:\n  - { wave: sine, duration: 0.2, freq: 440 }\n", "jingle" },
+        { "held-glide", "loop_length: 1.0\nlayers:\n  - { wave: sine, duration: 1.0, freq: 440, to: 880 }\n", "cannot glide" },
     };
 
     [Theory]
