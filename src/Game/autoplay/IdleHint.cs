@@ -20,8 +20,11 @@ public sealed class IdleHint : Component
     /// <summary>Above every scene sprite; the advertisement overlays still draw over it.</summary>
     public const int SortingOrder = 900;
 
-    // Where the fingertip is in the hand picture, from its centre, in world units.
+    // Where the fingertip is in the hand picture, from its centre, in world units (the picture is 1.5 x 1.7 units).
     private static readonly Vector3 Fingertip = new(-0.03f, 0.79f, 0f);
+
+    /// <summary>Where the fingertip is in the hand picture, from its top left, as fractions of its width and height.</summary>
+    public static (float X, float Y) FingertipInPicture => (0.5f + Fingertip.X / 1.5f, 0.5f - Fingertip.Y / 1.7f);
 
     private SpriteRenderer? _hand;
     private float _idle;
@@ -40,6 +43,8 @@ public sealed class IdleHint : Component
         hand.Sprite = HandSprite;
         hand.SortingOrder = SortingOrder;
         hand.Enabled = false;
+        // A hand cursor (keys, gamepad) jumps to the moves this hint would show.
+        engine.Input.Targets = new HandTargets(engine);
         return o.AddComponent<IdleHint>();
     }
 
