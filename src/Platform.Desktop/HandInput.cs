@@ -42,6 +42,9 @@ public sealed class HandInput : IVirtualHands
 
     (Vector3 At, bool Down) IVirtualHands.Hand => (HandWorld, _cursor.Down);
 
+    /// <inheritdoc />
+    public bool Gliding => _cursor.Gliding;
+
     private Vector3 HandWorld => _engineForWorld is { } e ? e.Camera.ScreenToWorldPoint(new Vector3(_cursor.At, 0f)) with { Z = 0f } : Vector3.Zero;
     private Engine? _engineForWorld;
 
@@ -139,6 +142,12 @@ public sealed class HandInput : IVirtualHands
             if (!Active || input.Position != _written.At || input.IsDown != _written.Down)
                 _cursor.Start(input.Position == Vector2.Zero ? new Vector2(Camera.VirtualWidth / 2, Camera.VirtualHeight / 2) : input.Position);
             Active = true;
+        }
+        else if (Active && (input.Position != _written.At || input.IsDown != _written.Down))
+        {
+            // Something else (a driver playing the pointer) moved the pointer since the hand set it: it has it now.
+            Active = false;
+            LastUsed = InputPrompt.None;
         }
         if (LastUsed != InputPrompt.None) input.Prompt = LastUsed;
         else if (input.Prompt != InputPrompt.None) input.Prompt = InputPrompt.None;

@@ -59,6 +59,9 @@ public interface IVirtualHands
 
     /// <summary>Where the hand cursor is now, in the world, and whether it presses.</summary>
     (Vector3 At, bool Down) Hand { get; }
+
+    /// <summary>True while a jump or a carry glides the hand on its own.</summary>
+    bool Gliding { get; }
 }
 
 /// <summary>A driver that can play through the keys or a gamepad when the back end lends it its hands.</summary>
