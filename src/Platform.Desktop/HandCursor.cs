@@ -40,8 +40,12 @@ public sealed class HandCursor
 
     public const float RampSeconds = 0.7f;
 
-    /// <summary>The least a press of a direction moves the hand while it holds a tool (world units): more than the stroke counters' 0.5.</summary>
-    public const float StrokeStep = 0.75f;
+    /// <summary>
+    /// The least a press of a direction moves the hand while it holds a tool (world units). The stroke counters count a
+    /// move of more than 0.5 from the last counted place, which may lie anywhere between the two ends of a swing: a
+    /// swing of more than twice that counts on every tap but the first, however the child started.
+    /// </summary>
+    public const float StrokeStep = 1.1f;
 
     /// <summary>The least a press of a direction moves a hand that holds nothing: a fine step for aiming.</summary>
     public const float FineStep = 0.05f;

@@ -152,8 +152,8 @@ public sealed class HandInputTests : IDisposable
             Frames(8);
             xs.Add((_hands.At.X - Middle.X) / PxPerUnit);
         }
-        // Each tap a whole stroke (more than the stroke counters' half a unit), there and back.
-        Assert.Equal(new[] { 0.75f, 0f, 0.75f, 0f }, xs.Select(x => MathF.Round(x, 3)));
+        // Each tap a whole stroke (more than twice the stroke counters' half a unit), there and back.
+        Assert.Equal(new[] { 1.1f, 0f, 1.1f, 0f }, xs.Select(x => MathF.Round(x, 3)));
         Assert.True(Pointer.IsDown, "tapping the arrows does not let go");
         Assert.Equal(0, tool.Ups);
 

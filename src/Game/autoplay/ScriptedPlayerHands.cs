@@ -183,7 +183,7 @@ public sealed partial class ScriptedPlayer
     }
 
     // The least swing of one tap of an arrow while a tool is held (the hand cursor's stroke step).
-    private const float HandStep = 0.75f;
+    private const float HandStep = 1.1f;
 
     private float Middle => (_scrubEnds.Low + _scrubEnds.High) / 2;
 
