@@ -4,6 +4,7 @@ using SugarLab.Bench;
 
 if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
 if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
+if (args.Contains("--hands")) return SugarLab.Bench.HandBench.Run();
 if (args.Contains("--silent-server")) return SugarLab.Bench.SilentServer.Run(args);
 
 // "--quick" measures without BenchmarkDotNet: allocated bytes and mean time over a fixed number of frames.
