@@ -161,7 +161,8 @@ public sealed class HandInput : IVirtualHands
 
     private void CountPress(HandKeys key)
     {
-        _keysUsed |= key != HandKeys.Escape;
+        // Back is not a use of the hand, and Shift alone (a capital letter typed) is nothing yet.
+        _keysUsed |= key is not (HandKeys.Escape or HandKeys.Shift);
         switch (key)
         {
             case HandKeys.Left: _left++; break;

@@ -67,13 +67,11 @@ public sealed class HandInputTests : IDisposable
         Frames();
     }
 
-    /// <summary>Brings the hand in at the middle of the picture (where the pointer starts), holding nothing.</summary>
+    /// <summary>Brings the hand in at the middle of the picture (where the pointer starts), holding nothing: Tab, with nowhere to jump yet.</summary>
     private void HandIn()
     {
         Pointer.SetPointer(Middle, false);
-        _hands.Key(HandKeys.Shift, true);
-        Frames();
-        _hands.Key(HandKeys.Shift, false);
+        Tap(HandKeys.Tab);
         Assert.True(_hands.Active);
         Assert.Equal(Middle, _hands.At);
     }
@@ -191,8 +189,8 @@ public sealed class HandInputTests : IDisposable
         var a = new Vector3(-4f, 2f, 0f);
         var b = new Vector3(3f, 1f, 0f);
         var c = new Vector3(0f, -3f, 0f);
-        Pointer.Targets = new Points(a, b, c);
         HandIn();
+        Pointer.Targets = new Points(a, b, c);
         var visits = new List<Vector3>();
         void Jump(HandKeys keys, PadButtons pad)
         {
@@ -226,8 +224,8 @@ public sealed class HandInputTests : IDisposable
     public void With_a_tool_held_Tab_carries_it_to_its_target_at_a_carrying_pace_still_held()
     {
         var targets = new Points(new Vector3(5f, 5f, 0f)) { Carry = new Vector3(6f, -2f, 0f) };
-        Pointer.Targets = targets;
         HandIn();
+        Pointer.Targets = targets;
         _hands.Key(HandKeys.Space, true);
         Frames();
         Tap(HandKeys.Tab);
@@ -259,6 +257,10 @@ public sealed class HandInputTests : IDisposable
         Assert.False(_hands.Active);
         Assert.Equal(InputPrompt.None, Pointer.Prompt);
         Assert.Equal(mouse, Pointer.Position);
+        // Shift alone (a capital letter typed) and Escape are not the hand's.
+        Tap(HandKeys.Shift);
+        Tap(HandKeys.Escape);
+        Assert.False(_hands.Active);
 
         Tap(HandKeys.Up);
         Assert.True(_hands.Active);

@@ -131,7 +131,7 @@ public sealed partial class ScriptedPlayer
             {
                 Press(ref keys, ref pad, true);
             }
-            else if (Input == PlayInput.Gamepad && !_jumped && (_jumped = true) && IsFirstJump(engine, at))
+            else if (Input == PlayInput.Gamepad && !_jumped && IsFirstJump(engine, at))
             {
                 // The place is the hand's first jump: the right shoulder takes it there.
                 pad = pad with { Buttons = PadButtons.RightShoulder };
@@ -212,8 +212,10 @@ public sealed partial class ScriptedPlayer
         pad = pad with { LeftStick = way / length * raw };
     }
 
+    /// <summary>Whether the point is the hand's first jump; asked once per move (the answer asks for the next move).</summary>
     private bool IsFirstJump(Engine engine, Vector3 at)
     {
+        _jumped = true;
         if (engine.Input.Targets is not { } targets) return false;
         targets.Collect(_jumpTargets);
         return _jumpTargets.Count > 0 && Vector3.Distance(_jumpTargets[0], at) < 0.05f;
