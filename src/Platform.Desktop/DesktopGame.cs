@@ -35,7 +35,9 @@ public sealed class DesktopOptions
 /// <summary>
 /// The MonoGame window that hosts an <see cref="Engine"/>: a resizable window (first sized by
 /// <see cref="WindowFit"/>) with the 16:9 virtual screen letterboxed inside it. Each frame: the pointer (see
-/// <see cref="PointerLatch"/>), typed text and a back request (Escape) into the engine, the demo player (if any),
+/// <see cref="PointerLatch"/>; a touch screen's first finger through <see cref="TouchPointer"/>), typed text and a
+/// back request (Escape) into the engine, the demo player (if any), the hand cursor that the keys and gamepads move
+/// (see <see cref="HandInput"/>; it drives the pointer while they were used last and is drawn over everything),
 /// one engine tick of the real frame time (capped at 0.1 s), then the drawing. While the window does not have
 /// the focus the game stands still and silent. F11 and Alt+Enter switch a borderless full screen on and off,
 /// Ctrl+Q quits; whatever closes the window, the engine's shutdown (saving) runs first. A fault in a frame is
