@@ -302,7 +302,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
         var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         // Arrows, Space, Enter and Tab move and press the hand cursor (Alt+Enter is full screen, not a press).
-        if (GamepadReader.HandKeyOf(e.Key) is var handKey and not HandKeys.None && !(alt && e.Key == Keys.Enter)) _hands.Key(handKey, true);
+        if (HandKeyMap.Of(e.Key) is var handKey and not HandKeys.None && !(alt && e.Key == Keys.Enter)) _hands.Key(handKey, true);
         switch (e.Key)
         {
             case Keys.F12 when _options.ScreenshotDir != null:
@@ -333,7 +333,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
         _held.Remove(e.Key);
-        if (GamepadReader.HandKeyOf(e.Key) is var handKey and not HandKeys.None) _hands.Key(handKey, false);
+        if (HandKeyMap.Of(e.Key) is var handKey and not HandKeys.None) _hands.Key(handKey, false);
     }
 
     /// <summary>
