@@ -3,10 +3,10 @@ using static SugarLab.Desktop.Tests.WindowInputTests;
 namespace SugarLab.Desktop.Tests;
 
 /// <summary>
-/// The first scene of the candy lipstick played in the real window with the keys alone (xdotool key through XTest,
-/// the mouse never touched): Tab jumps the hand to the jug, Space held takes it and Tab carries it to the bowl; the
-/// same for the jelly box; then the spoon held with Space and stirred with Left and Right, tap after tap, until the
-/// mixture is done; then Tab and Space on the next button.
+/// The first scene of the candy lipstick played in the real window with the keys alone (xdotool key through XTest):
+/// Tab jumps the hand to the jug, Space held takes it and Tab carries it to the bowl; the same for the jelly box;
+/// then the spoon held with Space and stirred with Left and Right, tap after tap, until the mixture is done; then
+/// Tab and Space on the next button. Once, a nudge of the mouse sends the hand away until the next key.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowHandCursorTests
@@ -33,6 +33,15 @@ public sealed class WindowHandCursorTests
         var (jx, jy) = view.Virtual(ToolRest);
         var handOnJug = PatchDifference(firstShot, handShot, (jx + 10, jy + 30));
         Assert.True(handOnJug > 15, $"the hand cursor should show on the jug after Tab (the patch changed by {handOnJug:0.0}).\n{game.Output()}");
+
+        // The mouse moves: the hand goes (the jug looks as it did before the hand came); Tab brings it back.
+        display.Xdotool("mousemove_relative", "--", "5", "5");
+        Pause(0.4);
+        var mouseShot = Screenshot(display, game, shots);
+        var handGone = PatchDifference(firstShot, mouseShot, (jx + 10, jy + 30));
+        Assert.True(handGone < 3, $"the hand should go when the mouse moves (the patch still differs by {handGone:0.0}).\n{game.Output()}");
+        display.Xdotool("key", "Tab");
+        Pause(0.6);
 
         // 2. Space held takes the jug; Tab carries it to the bowl, where it pours; no release sends it back.
         display.Xdotool("keydown", "space");
