@@ -6,7 +6,8 @@ namespace SugarLab.Desktop.Tests;
 /// The first scene of the candy lipstick played in the real window with the keys alone (xdotool key through XTest):
 /// Tab jumps the hand to the jug, Space held takes it and Tab carries it to the bowl; the same for the jelly box;
 /// then the spoon held with Space and stirred with Left and Right, tap after tap, until the mixture is done; then
-/// Tab and Space on the next button. Once, a nudge of the mouse sends the hand away until the next key.
+/// Tab and Space on the next button. Apart from that play, the switching: a nudge of the mouse sends the hand away
+/// until the next key.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowHandCursorTests
@@ -33,15 +34,6 @@ public sealed class WindowHandCursorTests
         var (jx, jy) = view.Virtual(ToolRest);
         var handOnJug = PatchDifference(firstShot, handShot, (jx + 10, jy + 30));
         Assert.True(handOnJug > 15, $"the hand cursor should show on the jug after Tab (the patch changed by {handOnJug:0.0}).\n{game.Output()}");
-
-        // The mouse moves: the hand goes (the jug looks as it did before the hand came); Tab brings it back.
-        display.Xdotool("mousemove_relative", "--", "5", "5");
-        Pause(0.4);
-        var mouseShot = Screenshot(display, game, shots);
-        var handGone = PatchDifference(firstShot, mouseShot, (jx + 10, jy + 30));
-        Assert.True(handGone < 3, $"the hand should go when the mouse moves (the patch still differs by {handGone:0.0}).\n{game.Output()}");
-        display.Xdotool("key", "Tab");
-        Pause(0.6);
 
         // 2. Space held takes the jug; Tab carries it to the bowl, where it pours; no release sends it back.
         display.Xdotool("keydown", "space");
@@ -95,5 +87,34 @@ public sealed class WindowHandCursorTests
             Pause(1.5);
             return game.Lines.Any(l => l.StartsWith("[Info] Scene 'Scene_2' draws in", StringComparison.Ordinal));
         }, "the moulding scene after Tab and Space on the next button");
+    }
+
+    [WindowInputFact]
+    public void The_hand_goes_when_the_mouse_moves_and_comes_back_with_the_next_key()
+    {
+        using var display = new VirtualDisplay(1280, 720);
+        var shots = GameProcess.TempDir("switch-shots");
+        var data = GameProcess.TempDir("switch-data");
+        using var game = new RunningGame(display, "--scene", "SampleScene", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "120");
+        var firstShot = Path.Combine(shots, "01-SampleScene.png");
+        game.WaitForLine($"[Info] Screenshot saved: {firstShot}", Patience);
+        display.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Sugar Lab$");
+        var (jx, jy) = new View(Scale: 1f, Top: 0).Virtual(ToolRest);
+
+        display.Xdotool("key", "Tab");
+        Pause(0.6);
+        var handOnJug = PatchDifference(firstShot, Screenshot(display, game, shots), (jx + 10, jy + 30));
+        Assert.True(handOnJug > 15, $"the hand cursor should show on the jug after Tab (the patch changed by {handOnJug:0.0}).\n{game.Output()}");
+
+        // The mouse moves: the hand goes (the jug looks as it did before the hand came); Tab brings it back.
+        display.Xdotool("mousemove_relative", "--", "5", "5");
+        Pause(0.4);
+        var mouseShot = Screenshot(display, game, shots);
+        var handGone = PatchDifference(firstShot, mouseShot, (jx + 10, jy + 30));
+        Assert.True(handGone < 3, $"the hand should go when the mouse moves (the patch still differs by {handGone:0.0}).\n{game.Output()}");
+        display.Xdotool("key", "Tab");
+        Pause(0.6);
+        var back = PatchDifference(firstShot, Screenshot(display, game, shots), (jx + 10, jy + 30));
+        Assert.True(back > 15, $"the next key brings the hand back to the jug (the patch changed by {back:0.0}).\n{game.Output()}");
     }
 }
