@@ -53,7 +53,7 @@ public sealed partial class ScriptedPlayer
             _wait = Pause * 2;
         }
 
-        if (engine.Overlays.PointerHolder is { } card && !(_action != null && _closingAd))
+        if (engine.Overlays.PointerHolder is { } card)
         {
             // An advertisement: let go of everything, and once its close button shows, go back (Escape or B) to close it.
             _action = null;
@@ -87,7 +87,6 @@ public sealed partial class ScriptedPlayer
         var next = Decide(engine);
         if (next == null) return;
         _action = next;
-        _closingAd = false;
         _carried = false;
         _jumped = false;
         _tapGap = 0;
