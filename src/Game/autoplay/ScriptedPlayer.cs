@@ -3,14 +3,6 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game;
 
-/// <summary>
-/// The built-in player behind --autoplay and the level playthroughs. It acts only through the pointer, as a child
-/// would: before each frame it looks at the scene and what is on screen, picks the next thing to do (tap a button,
-/// carry a tool to its target, stir, dry, shake, bite the treat) and plays it out as one pointer state per frame.
-/// It knows the menus' buttons by their press messages; each level teaches it its own scenes through an
-/// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
-/// it waits.
-/// </summary>
 /// <summary>The kind of move a hint shows.</summary>
 public enum HintGesture
 {
@@ -33,6 +25,15 @@ public enum PlayInput
     Gamepad,
 }
 
+/// <summary>
+/// The built-in player behind --autoplay and the level playthroughs. It acts only through the pointer (or, given the
+/// back end's hands, through the keys or a gamepad), as a child would: before each frame it looks at the scene and
+/// what is on screen, picks the next thing to do (tap a button, carry a tool to its target, stir, dry, shake, bite
+/// the treat) and plays it out as one pointer state per frame.
+/// It knows the menus' buttons by their press messages; each level teaches it its own scenes through an
+/// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
+/// it waits.
+/// </summary>
 public sealed partial class ScriptedPlayer : IHandsDriver
 {
     /// <summary>World units the pointer travels per frame while carrying a tool (about 6 units a second at 60 fps).</summary>
