@@ -39,9 +39,17 @@ public static class GameBench
 
     private static Dictionary<string, long>? Why;
 
+    // --input keys|gamepad: the player plays through the desktop's hand cursor (its work counts as the player's).
+    private static PlayInput Input = PlayInput.Pointer;
+
+    private static IFrameDriver NewPlayer() =>
+        Input == PlayInput.Pointer ? GameSetup.CreateAutoplay() : new ScriptedPlayer { Input = Input, Hands = new SugarLab.Platform.Desktop.HandInput() };
+
     public static int Run(string[] args)
     {
         if (args.Contains("--why")) Why = new();
+        var inputAt = Array.IndexOf(args, "--input");
+        if (inputAt >= 0 && inputAt + 1 < args.Length) Input = Enum.Parse<PlayInput>(args[inputAt + 1], ignoreCase: true);
         var content = Harness.RepoContent;
         var cacheDir = Path.Combine(Path.GetTempPath(), "sugarlab-bench-cache-" + Environment.ProcessId);
         if (Directory.Exists(cacheDir)) Directory.Delete(cacheDir, true);
@@ -82,13 +90,13 @@ public static class GameBench
             // The game played through by the scripted player, from the first scene of the build list.
             using var trace = args.Contains("--trace-alloc") ? new AllocTrace() : null;
             if (trace != null) trace.On = true;
-            var player = GameSetup.CreateAutoplay() ?? throw new InvalidOperationException("the game has no scripted player");
+            var player = NewPlayer();
             engine.Scenes.LoadImmediately(scenes[0]);
             PlayFrames(engine, player, figures, PlaythroughFrames, stopWhenStuck: true);
             foreach (var scene in scenes.Where(s => !figures[s].Played))
             {
                 engine.Scenes.LoadImmediately(scene);
-                PlayFrames(engine, GameSetup.CreateAutoplay()!, figures, LoneSceneFrames, stopWhenStuck: false, only: scene);
+                PlayFrames(engine, NewPlayer(), figures, LoneSceneFrames, stopWhenStuck: false, only: scene);
             }
 
             if (trace != null)
@@ -117,6 +125,8 @@ public static class GameBench
         {
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeFrame(engine);
+            // The window moves the hand after the driver every frame (a driver that played the hands did it already).
+            if (player is IHandsDriver { Hands: SugarLab.Platform.Desktop.HandInput hands }) hands.Update(engine);
             var b1 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             engine.Tick(1f / 60f);

@@ -24,12 +24,20 @@ public sealed class DesktopOptions
 
     /// <summary>The sprite cache folder (in the data folder); null keeps no cache.</summary>
     public string? SpriteCacheDir { get; init; }
+
+    /// <summary>The picture of the hand cursor that keys and gamepads move; null draws none.</summary>
+    public string? HandCursorSprite { get; init; }
+
+    /// <summary>Where the fingertip is in the hand cursor's picture, from its top left, as fractions of its size.</summary>
+    public (float X, float Y) HandCursorFingertip { get; init; } = (0.5f, 0f);
 }
 
 /// <summary>
 /// The MonoGame window that hosts an <see cref="Engine"/>: a resizable window (first sized by
 /// <see cref="WindowFit"/>) with the 16:9 virtual screen letterboxed inside it. Each frame: the pointer (see
-/// <see cref="PointerLatch"/>), typed text and a back request (Escape) into the engine, the demo player (if any),
+/// <see cref="PointerLatch"/>; a touch screen's first finger through <see cref="TouchPointer"/>), typed text and a
+/// back request (Escape) into the engine, the demo player (if any), the hand cursor that the keys and gamepads move
+/// (see <see cref="HandInput"/>; it drives the pointer while they were used last and is drawn over everything),
 /// one engine tick of the real frame time (capped at 0.1 s), then the drawing. While the window does not have
 /// the focus the game stands still and silent. F11 and Alt+Enter switch a borderless full screen on and off,
 /// Ctrl+Q quits; whatever closes the window, the engine's shutdown (saving) runs first. A fault in a frame is
@@ -52,6 +60,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private DesktopAudio? _audio;
     private readonly PointerLatch _pointer = new();
     private SdlPointerEvents? _pointerEvents;
+    private readonly TouchPointer _touch;
+    private readonly HandInput _hands = new();
+    private HandCursorDrawer? _handDrawer;
+    private (System.Numerics.Vector2 At, bool Down) _lastPointer = (new(float.NaN), false);
     private RenderTarget2D? _shotTarget;
     private double _sceneStartedAt;
     private bool _shotDue;
@@ -76,6 +88,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _engine = engine;
         _options = options;
+        _touch = new TouchPointer(_pointer);
+        _hands.PadConnectionChanged += connected => _engine.Log.Info(connected
+            ? "A gamepad is connected: its stick and d-pad move the hand."
+            : "The gamepad is gone; the game goes on.");
+        if (options.Driver is IHandsDriver { Hands: null } handsDriver) handsDriver.Hands = _hands;
         _windowed = FirstWindowSize();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -134,7 +151,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
-        _pointerEvents = SdlPointerEvents.TryStart(_pointer, out var whyNot);
+        _pointerEvents = SdlPointerEvents.TryStart(_pointer, _touch, out var whyNot);
+        if (_options.HandCursorSprite is { } handSprite)
+            _handDrawer = new HandCursorDrawer(GraphicsDevice, _atlas, handSprite, new Microsoft.Xna.Framework.Vector2(_options.HandCursorFingertip.X, _options.HandCursorFingertip.Y));
         if (_pointerEvents == null)
             log.Warning($"The mouse is polled once a frame ({whyNot}): short clicks may be missed, and touch screens and pen tablets may not drag.");
         _linkNotice = new LinkNotice(_engine.Overlays, _engine.Services.UrlOpener);
@@ -197,6 +216,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                     _held.Clear();
                     _backAsked = false;
                     _pointer.Clear();
+                    _touch.Clear();
+                    _hands.ReleaseKeys();
                     _audio?.Suspend();
                     _engine.Log.Info("Paused: the window lost the focus.");
                 }
@@ -225,10 +246,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                     _engine.Log.Info("The demo player has finished.");
                 }
             }
+            // The keys and pads move the hand after the driver: one that played them already moved it this frame.
+            _hands.Update(_engine);
             _engine.Tick(dt);
             _audio?.Update(dt);
+            _touch.PointerHolds = _engine.Input.IsDown && _engine.Input.PressedObject != null;
             SettleHeapOnce();
-            IsMouseVisible = _engine.Input.CursorVisible;
+            IsMouseVisible = _engine.Input.CursorVisible && !_hands.Active;
             if (_options.ExitAfterSeconds is { } limit && _engine.Time.TimeAsDouble >= limit)
             {
                 _engine.Log.Info($"Quitting after {limit:0.##} s of game time, as asked.");
@@ -250,7 +274,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var mouse = Mouse.GetState();
         if (!IsActive) _pointer.Clear();
         var (at, down) = _pointer.Next(new System.Numerics.Vector2(mouse.X, mouse.Y), IsActive && mouse.LeftButton == ButtonState.Pressed);
-        _engine.Input.SetPointer(CurrentLetterbox().WindowToVirtual(at.X, at.Y), down);
+        // A mouse or a finger that moves or presses takes the pointer back from the hand; a still one leaves it be.
+        var moved = at != _lastPointer.At || down != _lastPointer.Down;
+        _lastPointer = (at, down);
+        if (moved) _hands.PointerMoved();
+        if (moved || !_hands.Active) _engine.Input.SetPointer(CurrentLetterbox().WindowToVirtual(at.X, at.Y), down);
+        if (_pointerEvents != null) _pointerEvents.WindowSize = (Window.ClientBounds.Width, Window.ClientBounds.Height);
+        _hands.SetPad(GamepadReader.Read());
         if (_typed.Length > 0)
         {
             _engine.Input.TypedText = _typed.ToString();
@@ -272,6 +302,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var keyboard = Keyboard.GetState();
         var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
         var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+        // Arrows, Space, Enter and Tab move and press the hand cursor (Alt+Enter is full screen, not a press).
+        if (HandKeyMap.Of(e.Key) is var handKey and not HandKeys.None && !(alt && e.Key == Keys.Enter)) _hands.Key(handKey, true);
         switch (e.Key)
         {
             case Keys.F12 when _options.ScreenshotDir != null:
@@ -299,7 +331,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _quitAsked = true;
     }
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        _held.Remove(e.Key);
+        if (HandKeyMap.Of(e.Key) is var handKey and not HandKeys.None) _hands.Key(handKey, false);
+    }
 
     /// <summary>
     /// Borderless full screen over the whole display, and back to the window's last size and place. Full screen
@@ -379,6 +415,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas!.TargetPixelsPerUnit = box.Height / 10f;
         _atlas.Pump();
         _drawer!.Draw(box.Scale);
+        if (_hands.Active) _handDrawer?.Draw(_hands.At, _hands.Down, box.Scale);
         device.Viewport = full;
 
         _framesInScene++;
@@ -421,6 +458,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             {
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, BarColour, 1f, 0);
                 _drawer!.Draw(1f);
+                if (_hands.Active) _handDrawer?.Draw(_hands.At, _hands.Down, 1f);
             }
             finally
             {
@@ -472,6 +510,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine.Audio.Output = null;
         _audio?.Dispose();
         _drawer?.Dispose();
+        _handDrawer?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
         _shotTarget?.Dispose();

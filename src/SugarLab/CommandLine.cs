@@ -20,6 +20,8 @@ public sealed class CommandLine
 
         Keys: Escape goes back (or closes an advertisement once it can be closed), F11 or Alt+Enter
         switch full screen, Ctrl+Q quits (saving first), F12 saves a screenshot with --screenshot-dir.
+        Without a mouse: the arrows (or a gamepad's stick and d-pad) move the hand, Space or Enter (A)
+        presses and holds, Tab (the shoulders) jumps to the next thing and carries a held tool, B goes back.
         """;
 
     public string? Scene { get; private set; }

@@ -163,6 +163,8 @@ static int Run(CommandLine line, string dataDir, Log log)
         ScreenshotDir = line.ScreenshotDir == null ? null : Path.GetFullPath(line.ScreenshotDir),
         ExitAfterSeconds = line.ExitAfter,
         SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"),
+        HandCursorSprite = IdleHint.HandSprite,
+        HandCursorFingertip = IdleHint.FingertipInPicture,
     };
 
     DesktopGame? game = null;

@@ -16,9 +16,9 @@ public sealed class WindowInputTests
 
     // Where things rest in "SampleScene" (world units): the jug and, after it, the jelly box beside the bowl; the
     // spoon once stirring starts; the next button over the bowl.
-    private static readonly (float X, float Y) ToolRest = (-3.434f, -2.004f);
-    private static readonly (float X, float Y) SpoonRest = (1.27f, -1.29f);
-    private static readonly (float X, float Y) NextButton = (0f, 1f);
+    internal static readonly (float X, float Y) ToolRest = (-3.434f, -2.004f);
+    internal static readonly (float X, float Y) SpoonRest = (1.27f, -1.29f);
+    internal static readonly (float X, float Y) NextButton = (0f, 1f);
 
     [WindowInputFact]
     public void Absolute_and_relative_pointers_pour_stir_and_press_in_a_resized_window()
@@ -122,10 +122,10 @@ public sealed class WindowInputTests
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    internal static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Tries again until the attempt says it worked; fails with the game's output after <see cref="Patience"/>.</summary>
-    private static void Retry(RunningGame game, Func<bool> attempt, string what)
+    internal static void Retry(RunningGame game, Func<bool> attempt, string what)
     {
         var until = DateTime.UtcNow + Patience;
         while (!attempt())
@@ -133,7 +133,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Waits until the stroke counter has kept still for a moment (the spoon has slid in and rests).</summary>
-    private static void WaitUntilSteady(RunningGame game)
+    internal static void WaitUntilSteady(RunningGame game)
     {
         var last = -1;
         for (var i = 0; i < 50 && game.Strokes() != last; i++)
@@ -144,7 +144,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Presses F12 and returns the screenshot the game saved for it.</summary>
-    private static string Screenshot(VirtualDisplay display, RunningGame game, string shots)
+    internal static string Screenshot(VirtualDisplay display, RunningGame game, string shots)
     {
         var before = Directory.GetFiles(shots, "*.png").Length;
         display.Xdotool("key", "F12");
@@ -155,7 +155,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>The mean colour difference (0-255) of a 40 x 40 patch around a virtual-screen pixel in two screenshots.</summary>
-    private static double PatchDifference(string a, string b, (int X, int Y) centre)
+    internal static double PatchDifference(string a, string b, (int X, int Y) centre)
     {
         using var first = SKBitmap.Decode(a);
         using var second = SKBitmap.Decode(b);
@@ -176,7 +176,7 @@ public sealed class WindowInputTests
     /// Where the 16:9 picture sits in the window: its scale against 1280 x 720 and the height of the bar above it
     /// (the windows here are exactly as wide as the picture).
     /// </summary>
-    private readonly record struct View(float Scale, int Top)
+    internal readonly record struct View(float Scale, int Top)
     {
         private const float PixelsPerUnit = 72f;
         private const float HalfWidth = 1280f / 2f / PixelsPerUnit;

@@ -8,9 +8,10 @@ namespace SugarLab.Game;
 /// whatever it likes, mostly things that are touchable (so it really meets the tools and buttons), sometimes the
 /// empty table or an advertisement: quick taps and double taps, long holds, drags that end anywhere, wild scrubs
 /// back and forth. It acts only through the pointer, one pointer state per frame, and its choices come from its
-/// own seeded random numbers, so a seed replays the same play in the same game.
+/// own seeded random numbers, so a seed replays the same play in the same game. Lent the back end's hands, it
+/// also mashes the keys and a gamepad now and then (see the hand gestures).
 /// </summary>
-public sealed class MonkeyPlayer : IFrameDriver
+public sealed partial class MonkeyPlayer : IHandsDriver
 {
     private readonly Random _random;
     private IEnumerator<(Vector3 At, bool Down)>? _gesture;
@@ -34,8 +35,10 @@ public sealed class MonkeyPlayer : IFrameDriver
 
     public void BeforeFrame(Engine engine)
     {
+        if (PlayHands(engine)) return;
         if (_gesture == null || !_gesture.MoveNext())
         {
+            if (StartHandGesture(engine)) return;
             _gesture = NextGesture(engine);
             Gestures++;
             _gesture.MoveNext();

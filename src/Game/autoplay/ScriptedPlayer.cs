@@ -3,14 +3,6 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game;
 
-/// <summary>
-/// The built-in player behind --autoplay and the level playthroughs. It acts only through the pointer, as a child
-/// would: before each frame it looks at the scene and what is on screen, picks the next thing to do (tap a button,
-/// carry a tool to its target, stir, dry, shake, bite the treat) and plays it out as one pointer state per frame.
-/// It knows the menus' buttons by their press messages; each level teaches it its own scenes through an
-/// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
-/// it waits.
-/// </summary>
 /// <summary>The kind of move a hint shows.</summary>
 public enum HintGesture
 {
@@ -22,7 +14,27 @@ public enum HintGesture
     Swing,
 }
 
-public sealed class ScriptedPlayer : IFrameDriver
+/// <summary>What the scripted player plays through.</summary>
+public enum PlayInput
+{
+    /// <summary>The pointer itself, as a mouse or a finger.</summary>
+    Pointer,
+    /// <summary>The arrow keys, Space and Tab, moving the back end's hand cursor.</summary>
+    Keys,
+    /// <summary>A gamepad's stick and buttons, moving the back end's hand cursor.</summary>
+    Gamepad,
+}
+
+/// <summary>
+/// The built-in player behind --autoplay and the level playthroughs. It acts only through the pointer (or, given the
+/// back end's hands, through the keys or a gamepad), as a child would: before each frame it looks at the scene and
+/// what is on screen, picks the next thing to do (tap a button, carry a tool to its target, stir, dry, shake, bite
+/// the treat) and plays it out as one pointer state per frame.
+/// It knows the menus' buttons by their press messages; each level teaches it its own scenes through an
+/// <see cref="ISceneMoves"/> kept in the level's folder, built from the moves below. Where it knows nothing,
+/// it waits.
+/// </summary>
+public sealed partial class ScriptedPlayer : IHandsDriver
 {
     /// <summary>World units the pointer travels per frame while carrying a tool (about 6 units a second at 60 fps).</summary>
     public const float Speed = 0.1f;
@@ -56,6 +68,11 @@ public sealed class ScriptedPlayer : IFrameDriver
 
     public void BeforeFrame(Engine engine)
     {
+        if (Input != PlayInput.Pointer && Hands != null)
+        {
+            BeforeFrameByHand(engine, Hands);
+            return;
+        }
         if (engine.Scenes.ActiveSceneName != _scene)
         {
             // A new scene: let it settle before touching anything; whatever was held went with the old scene.
@@ -236,6 +253,7 @@ public sealed class ScriptedPlayer : IFrameDriver
     public IEnumerator<(Vector3, bool)> Tap(Engine e, string what, Vector3 at)
     {
         Actions.Add($"{_scene}: {what}");
+        _kind = MoveKind.Other;
         yield return (at, true);
         yield return (at, true);
         yield return (at, false);
@@ -246,6 +264,8 @@ public sealed class ScriptedPlayer : IFrameDriver
     {
         Actions.Add($"{_scene}: {what}");
         var from = Centre(tool);
+        _kind = MoveKind.Carry;
+        _carryTarget = Clamp(target);
         yield return (from, true);
         var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, target) / Speed));
         for (var i = 1; i <= steps; i++) yield return (Vector3.Lerp(from, target, i / (float)steps), true);
@@ -271,6 +291,9 @@ public sealed class ScriptedPlayer : IFrameDriver
     {
         Actions.Add($"{_scene}: {what}");
         var name = tool.Name;
+        _kind = MoveKind.Scrub;
+        _scrubAcross = horizontal;
+        _scrubEnds = (low, high);
         var at = Centre(tool);
         yield return (at, true);
         var towards = high;

@@ -3,7 +3,7 @@ using SugarLab.Platform;
 namespace SugarLab.Game;
 
 /// <summary>
-/// Where back (Escape on a desktop, the back button of a phone) leads from each scene: out of a level to the level
+/// Where back (Escape or a gamepad's east button B on a desktop, the back button of a phone) leads from each scene: out of a level to the level
 /// selection, from the selection to the main menu, both through the loading scene as the game's own buttons go.
 /// On the main menu, and on the splash, loading and splash-loading screens, which run on by themselves, it does
 /// nothing. Every other scene of the build list is part of a level.

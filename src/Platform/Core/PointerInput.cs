@@ -29,7 +29,7 @@ public interface IPointerCapture
 }
 
 /// <summary>
-/// The one pointer (mouse or first touch). The back end or a test sets its state before each tick; the engine
+/// The one pointer (mouse, first touch, or the hand cursor that keys and gamepads move). The back end or a test sets its state before each tick; the engine
 /// turns state changes into press, drag-step and release calls on the top-most enabled box collider.
 /// </summary>
 public sealed class PointerInput
@@ -53,6 +53,15 @@ public sealed class PointerInput
 
     /// <summary>The object whose collider took the current press, if any.</summary>
     public GameObject? PressedObject { get; private set; }
+
+    /// <summary>
+    /// Which key or button pictures the idle hint shows: the back end sets it from what the player used last.
+    /// Nothing in the engine reads it; pointer events are the same whatever made them.
+    /// </summary>
+    public InputPrompt Prompt { get; set; }
+
+    /// <summary>Where a hand cursor may jump (the game sets it); null: nowhere.</summary>
+    public IPointerTargets? Targets { get; set; }
 
     /// <summary>Characters typed since the last frame (the back end fills it; a focused text input takes them).</summary>
     public string TypedText { get; set; } = "";

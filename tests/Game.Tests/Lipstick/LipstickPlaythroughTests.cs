@@ -10,13 +10,18 @@ namespace SugarLab.Game.Tests.Lipstick;
 /// </summary>
 public class LipstickPlaythroughTests
 {
-    [Fact]
-    public void A_child_makes_and_eats_the_candy_lipstick_and_goes_on_to_the_cotton_candy()
+    [Theory]
+    [InlineData(PlayInput.Pointer)]
+    [InlineData(PlayInput.Keys)]
+    [InlineData(PlayInput.Gamepad)]
+    public void A_child_makes_and_eats_the_candy_lipstick_and_goes_on_to_the_cotton_candy(PlayInput input)
     {
         using var h = GameHarness.Create();
         var requested = new List<string>();
         h.Engine.Scenes.LoadRequested += requested.Add;
-        var player = new ScriptedPlayer();
+        // With keys or a gamepad, the player's hands go through the desktop's own hand cursor, as a child's would.
+        var hands = input == PlayInput.Pointer ? null : new SugarLab.Platform.Desktop.HandInput();
+        var player = new ScriptedPlayer { Input = input, Hands = hands };
 
         h.EnterThroughLoading(player, "SwitchToLevel1", "SampleScene", "the loading scene opens level 1");
         Assert.Equal(new[] { 2 }, h.Interstitials());
@@ -24,6 +29,13 @@ public class LipstickPlaythroughTests
         Mixing(h, player);
         Moulding(h, player);
         Eating(h, player, requested);
+        if (hands != null)
+        {
+            // The whole level went through the hand: it drove the pointer to the end, and the hint shows its keys.
+            Assert.True(hands.Active, "the hand cursor gave the pointer away");
+            Assert.Equal(input == PlayInput.Keys ? InputPrompt.Keys : InputPrompt.Gamepad, h.Engine.Input.Prompt);
+            Assert.Equal(hands.At, h.Engine.Input.Position);
+        }
     }
 
     private static void Mixing(Harness h, ScriptedPlayer player)

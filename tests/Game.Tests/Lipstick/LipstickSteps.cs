@@ -10,6 +10,8 @@ public static class LipstickSteps
     /// <summary>Lets the player act before every frame until the condition holds; fails with the player's last actions.</summary>
     public static void PlayUntil(this Harness h, ScriptedPlayer player, Func<bool> condition, float maxSeconds, string what)
     {
+        // Steering a hand with keys or a stick takes a child longer than pointing.
+        if (player.Input != PlayInput.Pointer) maxSeconds *= 3;
         var end = h.Time + maxSeconds;
         while (!condition())
         {

@@ -9,7 +9,8 @@ namespace SugarLab.Game.Tests.Monkey;
 /// An hour of a toddler's play, headless on engine time: the monkey player starts in every scene of the build list
 /// (new scenes join by themselves) and plays wherever the game takes it. Any exception the engine caught, any
 /// error-level line, a frame that takes far too long or a scene that stops answering fails the run, naming the
-/// seed that replays it (<c>--monkey SEED --scene NAME</c> in the window).
+/// seed that replays it (<c>--monkey SEED --scene NAME</c> in the window). The monkey has the desktop's hands, so
+/// its hour includes mashed keys, a gamepad, jumps and carries, and a pad pulled out mid-hold.
 /// </summary>
 public class MonkeyTests
 {
@@ -36,15 +37,20 @@ public class MonkeyTests
         var run = Play(scene, seed, seconds);
         Assert.True(run.Failure == null, $"Monkey seed {seed} from scene '{scene}': {run.Failure}");
         Assert.True(run.Presses > 0, $"Monkey seed {seed} from scene '{scene}' never pressed anything touchable");
+        Assert.True(run.HandGestures > 0, $"Monkey seed {seed} from scene '{scene}' never played the keys or the gamepad");
     }
 
     /// <summary>What one monkey run saw: the first failure, if any, and how much it touched.</summary>
-    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes);
+    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes)
+    {
+        /// <summary>Gestures made with the keys or the gamepad.</summary>
+        public int HandGestures { get; init; }
+    }
 
     public static Run Play(string scene, int seed, float seconds)
     {
         using var h = GameHarness.Create(seed: seed);
-        var monkey = new MonkeyPlayer(seed);
+        var monkey = new MonkeyPlayer(seed) { Hands = new SugarLab.Platform.Desktop.HandInput() };
         h.Load(scene);
         var presses = 0;
         var wasDown = false;
@@ -71,7 +77,7 @@ public class MonkeyTests
             if (h.Time - lastAnswer > SilenceLimit)
                 return new Run($"'{h.Scene}' answered no input for {SilenceLimit} s (at {h.Time:0.0} s)", presses, h.ScenesLoaded);
         }
-        return new Run(null, presses, h.ScenesLoaded);
+        return new Run(null, presses, h.ScenesLoaded) { HandGestures = monkey.HandGestures };
     }
 
     private static string? FirstError(Harness h)

@@ -1,8 +1,9 @@
 using SugarLab.AdNetworks;
+using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Shell;
 
-/// <summary>Back (Escape on a desktop) as a phone's back button: out of a level, out of the selection, and no further.</summary>
+/// <summary>Back (Escape or a gamepad's B on a desktop) as a phone's back button: out of a level, out of the selection, and no further.</summary>
 public class BackKeyTests
 {
     [Theory]
@@ -63,11 +64,24 @@ public class BackKeyTests
         Assert.Equal("SwitchToLevel1", GameManager.Instance.SceneChangeto);
     }
 
-    [Fact]
-    public void Back_over_an_open_ad_card_waits_for_its_close_button_then_closes_the_card_and_goes_no_further()
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("the pad's B")]
+    public void Back_over_an_open_ad_card_waits_for_its_close_button_then_closes_the_card_and_goes_no_further(string how)
     {
         using var folder = new DataFolder();
         using var h = folder.Start();
+        // Escape reaches the engine as a back request; the pad's B goes there through the desktop's hand input.
+        var hands = new SugarLab.Platform.Desktop.HandInput();
+        void Back()
+        {
+            if (how == "Escape") { h.Engine.RequestBack(); return; }
+            hands.SetPad(new PadState(true, System.Numerics.Vector2.Zero, PadButtons.B));
+            hands.Update(h.Engine);
+            h.Step();
+            hands.SetPad(new PadState(true, System.Numerics.Vector2.Zero, PadButtons.None));
+            hands.Update(h.Engine);
+        }
         h.Load("Splash");
         h.Step();
         h.Tap("Accept-Btn");
@@ -83,20 +97,20 @@ public class BackKeyTests
         // slips past it into the scene.
         h.EnterScene("Selection_Scene", 1f);
         Assert.False(card.CloseButtonShown);
-        h.Engine.RequestBack();
+        Back();
         h.StepSeconds(0.5f);
         Assert.True(card.IsOpen);
         Assert.Equal("Selection_Scene", h.Scene);
 
         h.StepUntil(() => card.CloseButtonShown, AdScreen.MaxSecondsToClose, "the close button appears");
-        h.Engine.RequestBack();
+        Back();
         Assert.False(card.IsOpen);
         Assert.Null(h.AdScreen().Card);
         h.StepSeconds(0.5f);
         Assert.Equal("Selection_Scene", h.Scene);
 
         // With the card gone, the next back is the scene's again.
-        h.Engine.RequestBack();
+        Back();
         h.EnterScene("Loading", 0.5f);
         Assert.Equal("MainMenu", GameManager.Instance.SceneChangeto);
         Assert.Empty(h.Errors);
