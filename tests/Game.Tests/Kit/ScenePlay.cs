@@ -9,9 +9,10 @@ public static class ScenePlay
     /// Loads <paramref name="scene"/> as a direct load from the scene before it and lets a scripted player act before
     /// every frame until the scene is left, <paramref name="look"/> says it has seen enough (returns false), or
     /// <paramref name="maxSeconds"/> of game time pass. <paramref name="look"/> runs before each frame and may take
-    /// the pointer itself; it returns a fresh player to hand the scene back to, or the one it was given.
+    /// the pointer itself; it returns a fresh player to hand the scene back to, or the one it was given. True when the
+    /// scene was left: played to its end.
     /// </summary>
-    public static void Through(string scene, Func<Harness, ScriptedPlayer, (bool Go, ScriptedPlayer Player)> look, float maxSeconds = 20 * 60)
+    public static bool Through(string scene, Func<Harness, ScriptedPlayer, (bool Go, ScriptedPlayer Player)> look, float maxSeconds = 20 * 60)
     {
         using var h = GameHarness.Create();
         h.Engine.Scenes.LoadScene(scene);
@@ -21,10 +22,11 @@ public static class ScenePlay
         while (h.Time < end && h.Scene == scene)
         {
             var (go, next) = look(h, player);
-            if (!go) return;
+            if (!go) return false;
             if (next != player) { player = next; continue; }
             player.BeforeFrame(h.Engine);
             h.Engine.Tick(Harness.FrameTime);
         }
+        return h.Scene != scene;
     }
 }

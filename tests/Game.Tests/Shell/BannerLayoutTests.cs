@@ -61,7 +61,7 @@ public class BannerLayoutTests
         // Frames each picture has stayed under the strip in a row: a moment (a quarter of a second) is enough for
         // a child to miss it; a single frame between two moves is not.
         var frames = new Dictionary<Renderer, int>();
-        ScenePlay.Through(scene, (h, player) =>
+        var played = ScenePlay.Through(scene, (h, player) =>
         {
             foreach (var r in h.Engine.Rendering.Renderers)
             {
@@ -75,6 +75,7 @@ public class BannerLayoutTests
             }
             return (true, player);
         });
+        Assert.True(played, $"the scripted player did not play '{scene}' to its end, so not every step was looked at");
         Assert.True(under.Count == 0, $"Under the banner strip (top at y {BannerLayout.TopWorldY:0.00}) in '{scene}':\n" + string.Join("\n", under.Values));
     }
 
