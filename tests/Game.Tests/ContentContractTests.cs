@@ -2,6 +2,8 @@ using SugarLab.Platform;
 using SugarLab.Platform.Content;
 using SugarLab.Platform.Services;
 using SugarLab.Testing;
+using SugarLab.Game.Tests.Kit;
+using SugarLab.Game.Tests.Lipstick;
 
 namespace SugarLab.Game.Tests;
 
@@ -172,5 +174,138 @@ public class DragRuleContractTests
         }
 
         Assert.True(problems.Count == 0, $"{key}:\n  " + string.Join("\n  ", problems));
+    }
+}
+
+/// <summary>
+/// Every drop of every scene tried the way a child first tries it: when the tool's turn comes in the scripted
+/// playthrough, the tool is picked up and let go with its picture centred on the picture of what it is dropped on
+/// (where that stands at that moment). The drop must take the tool. A drop area that only overlaps its target's
+/// edge, or lies beside it, passes the area check above and fails here: the tool put down on the middle of its
+/// target goes back to the table.
+/// </summary>
+public class AimedDropContractTests
+{
+    /// <summary>One drop: its rule, the tool component that applies it, when it is the live one, and what it drops on.</summary>
+    private sealed record Drop(string Key, DragRule Rule, Type Tool, Func<Engine, bool> Live, string Target);
+
+    private static int? Counter<T>(Engine e, Func<T, int> read) where T : Component => e.FindComponent<T>() is { } c ? read(c) : null;
+
+    private static readonly IReadOnlyList<Drop> Drops = Collect();
+
+    private static List<Drop> Collect()
+    {
+        var drops = new List<Drop>();
+        foreach (var r in DragRules.Table)
+            if (r.Kind != DragRuleKind.Confine)
+                drops.Add(new($"Drag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(Drag), _ => true, DragRules.DropTargetOf(r)!));
+        // The scoop goes into the tub, then into the brush mould.
+        string[] scoopInto = { "bowl", "brush-mold" };
+        foreach (var r in ForScoop.Stages)
+            drops.Add(new($"ForScoop {r.Number} '{r.Name}' in {r.Scene}", r, typeof(ForScoop),
+                e => Counter<IceCream_Last>(e, c => c.b) == r.Number, scoopInto[r.Number]));
+        foreach (var r in IceCreamDrag.Stages)
+            drops.Add(new($"IceCreamDrag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(IceCreamDrag),
+                e => Counter<SceneEnd>(e, c => c.c) == r.Number, r.Target!));
+        // A cut is made where its line then shows on the slab.
+        foreach (var r in KnifeDrag.Cuts)
+            drops.Add(new($"KnifeDrag.Cuts {r.Number} '{r.Name}' in {r.Scene}", r, typeof(KnifeDrag),
+                e => Counter<SceneEnd>(e, c => c.b) == r.Number, $"space-{r.Number}"));
+        foreach (var r in KnifeDrag.Candies)
+            drops.Add(new($"KnifeDrag.Candies {r.Number} '{r.Name}' in {r.Scene}", r, typeof(KnifeDrag), _ => true, "seal-pack-lower"));
+        return drops;
+    }
+
+    private static readonly IReadOnlyList<string> BuildList =
+        new ContentLibrary(Harness.RepoContent, new Log(), GameSetup.CreateRegistry()).BuildList;
+
+    /// <summary>
+    /// Tall things filled through the top: the tube the bowl pours into and the lipstick's case. A child puts the
+    /// tool on the mouth, and a test of the lipstick scene holds those drops to the mouth; neither picture (2.7 and
+    /// 3.2 units tall) can have both its middle and its mouth inside a drop area about one unit tall.
+    /// </summary>
+    private static readonly HashSet<string> FilledThroughTheTop = new(StringComparer.Ordinal)
+    {
+        "Drag 22 'bowl-pour' in Scene_2",
+        "Drag 24 'lipstick' in Scene_2",
+    };
+
+    private const string ThroughTheTop =
+        "filled through its top: the tool put on the mouth is taken (the lipstick scene's edge cases hold that); the picture is too tall for its middle to lie in the drop area as well";
+
+    private static TheoryData<string> ListedDrops(bool throughTheTop)
+    {
+        var data = new TheoryData<string>();
+        foreach (var d in Drops)
+            if (BuildList.Contains(d.Rule.Scene) && FilledThroughTheTop.Contains(d.Key) == throughTheTop) data.Add(d.Key);
+        return data;
+    }
+
+    public static TheoryData<string> AimedAtTheMiddle() => ListedDrops(throughTheTop: false);
+    public static TheoryData<string> AimedAtTheMouth() => ListedDrops(throughTheTop: true);
+
+    /// <summary>What each drop of a scene did when aimed, by key: null when it took the tool, else what happened.</summary>
+    private static readonly Dictionary<string, Dictionary<string, string?>> Tried = new(StringComparer.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(AimedAtTheMiddle))]
+    [MemberData(nameof(AimedAtTheMouth), Skip = ThroughTheTop)]
+    public void A_tool_let_go_with_its_picture_centred_on_its_target_is_taken(string key)
+    {
+        var drop = Drops.Single(d => d.Key == key);
+        if (!Tried.TryGetValue(drop.Rule.Scene, out var results)) Tried[drop.Rule.Scene] = results = TryEveryDrop(drop.Rule.Scene);
+        Assert.True(results.TryGetValue(key, out var failure), $"{key}: its tool never came into play in the scripted playthrough of {drop.Rule.Scene}");
+        Assert.True(failure == null, $"{key}: {failure}");
+    }
+
+    /// <summary>
+    /// Plays the scene with the scripted player; whenever the tool of a drop not yet tried comes into play with
+    /// its drop live, the test takes the pointer and tries it aimed, then hands the scene back to a fresh player.
+    /// </summary>
+    private static Dictionary<string, string?> TryEveryDrop(string scene)
+    {
+        var results = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var pending = Drops.Where(d => d.Rule.Scene == scene).ToList();
+        ScenePlay.Through(scene, (h, player) =>
+        {
+            var ready = h.Engine.Input.IsDown ? null : pending.FirstOrDefault(d => IsReady(h.Engine, d));
+            if (ready == null) return (pending.Count > 0, player);
+            pending.Remove(ready);
+            results[ready.Key] = Aim(h, ready);
+            return (pending.Count > 0, new ScriptedPlayer());
+        });
+        return results;
+    }
+
+    private static bool IsReady(Engine e, Drop d) =>
+        ScriptedPlayer.InPlay(e, d.Rule.Name) is { } tool && tool.GetComponent(d.Tool) is Component { IsBeingRemoved: false } && d.Live(e);
+
+    /// <summary>Presses the tool where a child takes it, moves it in one step so that its picture's centre lies on the target's, holds it there.</summary>
+    private static string? Aim(Harness h, Drop d)
+    {
+        var e = h.Engine;
+        var target = e.Find(d.Target)?.GetComponent<SpriteRenderer>();
+        if (target?.Sprite == null) return $"there is no picture '{d.Target}' to aim at";
+        // The target may still be coming in: a child aims where it comes to rest.
+        for (var i = 0; i < 180 && e.Tweens.IsTweening(target.Transform); i++) h.Step();
+
+        var tool = e.Find(d.Rule.Name)!;
+        var picture = tool.GetComponent<SpriteRenderer>()!;
+        var aim = target.Bounds.Center with { Z = 0 };
+        var grab = ScriptedPlayer.Centre(tool);
+        var to = grab + (aim - (picture.Bounds.Center with { Z = 0 }));
+        h.Press(grab);
+        h.JumpTo(to);
+        var taken = tool.GetComponent(d.Tool) is not Component { IsBeingRemoved: false };
+        var at = tool.Transform.Position;
+        for (var i = 0; i < 6; i++) h.JumpTo(to);
+        h.Release();
+        if (taken) return null;
+        var b = target.Bounds;
+        var where = d.Rule.Kind == DragRuleKind.DropOnTarget
+            ? $"inside the bounds of '{d.Rule.Target}'"
+            : $"in x {d.Rule.Area.LowX}..{d.Rule.Area.HighX}, y {d.Rule.Area.LowY}..{d.Rule.Area.HighY}";
+        return $"let go with its picture on the middle of '{d.Target}' ({aim.X:0.##}, {aim.Y:0.##}; the picture spans x {b.Min.X:0.##}..{b.Max.X:0.##}, " +
+               $"y {b.Min.Y:0.##}..{b.Max.Y:0.##}), the tool stands at ({at.X:0.##}, {at.Y:0.##}), not {where}: it is not taken";
     }
 }

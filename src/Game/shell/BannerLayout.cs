@@ -4,7 +4,8 @@ namespace SugarLab.Game;
 /// Where the menu banner goes: a strip along the bottom of the screen, shown on the main menu and kept up over every
 /// scene after it (the mediation hides it nowhere). No button may lie under it, so every scene after the splash and
 /// its loading scene keeps its buttons above <see cref="TopWorldY"/>; the menus, which the banner was made for, keep
-/// everything a child presses above it.
+/// everything a child presses above it. Nor may a picture a level scene shows come to rest under it (the wall and
+/// the table top behind everything aside): a child cannot see, or reach, the candies a tray holds under the strip.
 /// </summary>
 public static class BannerLayout
 {
