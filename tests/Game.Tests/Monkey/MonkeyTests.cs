@@ -36,10 +36,11 @@ public class MonkeyTests
         var run = Play(scene, seed, seconds);
         Assert.True(run.Failure == null, $"Monkey seed {seed} from scene '{scene}': {run.Failure}");
         Assert.True(run.Presses > 0, $"Monkey seed {seed} from scene '{scene}' never pressed anything touchable");
+        Assert.True(run.GatePasses == 0, $"Monkey seed {seed} from scene '{scene}' got through the grown-ups' gate {run.GatePasses} time(s) in {run.GateOpens} opening(s)");
     }
 
     /// <summary>What one monkey run saw: the first failure, if any, and how much it touched.</summary>
-    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes);
+    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes, int GateOpens = 0, int GatePasses = 0);
 
     public static Run Play(string scene, int seed, float seconds)
     {
@@ -71,7 +72,7 @@ public class MonkeyTests
             if (h.Time - lastAnswer > SilenceLimit)
                 return new Run($"'{h.Scene}' answered no input for {SilenceLimit} s (at {h.Time:0.0} s)", presses, h.ScenesLoaded);
         }
-        return new Run(null, presses, h.ScenesLoaded);
+        return new Run(null, presses, h.ScenesLoaded, monkey.GateOpens, monkey.GatePasses);
     }
 
     private static string? FirstError(Harness h)

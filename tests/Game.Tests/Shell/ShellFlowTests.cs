@@ -151,12 +151,14 @@ public class ShellFlowTests
     }
 
     [Fact]
-    public void The_policy_button_opens_the_privacy_page_and_the_panel_stays_until_accepted()
+    public void The_policy_button_opens_the_privacy_page_through_the_gate_and_the_panel_stays_until_accepted()
     {
         using var h = GameHarness.Create();
         h.Load("Splash");
         h.Step();
         h.Tap("Policy-Btn");
+        Assert.Empty(h.Opener.Opened);
+        GateHand.Pass(h);
         Assert.Equal(new[] { LinksConfig.Read(h.Engine).PrivacyPage }, h.Opener.Opened);
         Assert.StartsWith("https://", h.Opener.Opened[0]);
         Assert.True(h.PanelShown());
