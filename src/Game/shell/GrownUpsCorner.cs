@@ -85,7 +85,8 @@ public sealed class GrownUpsCorner : Component
 
     // ---- the play-time limit -----------------------------------------------------------------------------
 
-    private static int DayNumber(DateOnly d) => d.Year * 10000 + d.Month * 100 + d.Day;
+    /// <summary>The day as stored in the preferences: 20270103 for 3 January 2027.</summary>
+    public static int DayNumber(DateOnly d) => d.Year * 10000 + d.Month * 100 + d.Day;
 
     private void LoadPlayed()
     {
