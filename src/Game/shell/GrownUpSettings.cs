@@ -77,6 +77,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         {
             var minutes = GrownUpPrefs.Limits[i];
             _limits[i] = Button(LimitRect(i), () => SetLimit(minutes));
+            _limits[i].TextSize = 26;
         }
         _ads = Add(new ScreenRect(ControlX, RowY(4) - 28, 380, 56), clear, 2);
         _ads.TextColor = new ColorF(0.45f, 0.36f, 0.42f, 1f);
@@ -88,15 +89,18 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     /// <summary>The card, in virtual pixels (origin bottom left).</summary>
     public static ScreenRect CardRect => new(190, 50, 900, 620);
 
-    public const float ControlX = 620f;
+    public const float ControlX = 600f;
     public const float LabelSize = 26f;
 
     /// <summary>The centre height of row 0 (music) to 5 (privacy).</summary>
     public static float RowY(int row) => 520f - row * 82f;
 
-    public static ScreenRect LabelRect(int row) => new(240, RowY(row) - 28, 360, 56);
+    public static ScreenRect LabelRect(int row) => new(230, RowY(row) - 28, 360, 56);
 
-    public static ScreenRect LimitRect(int i) => new(ControlX + i * 88, RowY(3) - 30, 80, 60);
+    /// <summary>The limit chips: "off" wide enough for its word in every language, then the four minute counts.</summary>
+    public static ScreenRect LimitRect(int i) => i == 0
+        ? new(ControlX, RowY(3) - 30, 116, 60)
+        : new(ControlX + 124 + (i - 1) * 84, RowY(3) - 30, 76, 60);
 
     public bool Showing { get; private set; }
 

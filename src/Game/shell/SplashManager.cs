@@ -31,6 +31,7 @@ public sealed class SplashManager : Component
         // The card's words are for a grown-up, in the family's language.
         SetText("PolicyHello", "privacy.hello");
         SetText("PolicyText", "privacy.text");
+        SetText("PolicyText2", "privacy.text2");
     }
 
     protected override void Start()
