@@ -89,18 +89,18 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     /// <summary>The card, in virtual pixels (origin bottom left).</summary>
     public static ScreenRect CardRect => new(190, 50, 900, 620);
 
-    public const float ControlX = 600f;
+    public const float ControlX = 610f;
     public const float LabelSize = 26f;
 
     /// <summary>The centre height of row 0 (music) to 5 (privacy).</summary>
-    public static float RowY(int row) => 520f - row * 82f;
+    public static float RowY(int row) => 540f - row * 80f;
 
-    public static ScreenRect LabelRect(int row) => new(230, RowY(row) - 28, 360, 56);
+    public static ScreenRect LabelRect(int row) => new(250, RowY(row) - 28, 350, 56);
 
     /// <summary>The limit chips: "off" wide enough for its word in every language, then the four minute counts.</summary>
     public static ScreenRect LimitRect(int i) => i == 0
-        ? new(ControlX, RowY(3) - 30, 116, 60)
-        : new(ControlX + 124 + (i - 1) * 84, RowY(3) - 30, 76, 60);
+        ? new(ControlX, RowY(3) - 30, 112, 60)
+        : new(ControlX + 120 + (i - 1) * 80, RowY(3) - 30, 72, 60);
 
     public bool Showing { get; private set; }
 
