@@ -39,6 +39,16 @@ public class MonkeyTests
         Assert.True(run.GatePasses == 0, $"Monkey seed {seed} from scene '{scene}' got through the grown-ups' gate {run.GatePasses} time(s) in {run.GateOpens} opening(s)");
     }
 
+    [Fact]
+    public void A_toddler_in_the_sleepy_kitchen_stays_there_however_often_it_opens_the_gate()
+    {
+        var run = Play(GrownUpsCorner.ClosingScene, 4242, 1200f);
+        Assert.True(run.Failure == null, run.Failure);
+        Assert.True(run.GateOpens > 0, "the monkey never reached the grown-ups' button");
+        Assert.Equal(0, run.GatePasses);
+        Assert.Equal(new[] { GrownUpsCorner.ClosingScene }, run.Scenes.Distinct());
+    }
+
     /// <summary>What one monkey run saw: the first failure, if any, and how much it touched.</summary>
     public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes, int GateOpens = 0, int GatePasses = 0);
 
