@@ -40,7 +40,7 @@ public sealed class AudioSystem
             var v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
             if (v == _master) return;
             _master = v;
-            Reapply();
+            Reapply(static _ => true);
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class AudioSystem
         {
             if (value == _musicOn) return;
             _musicOn = value;
-            Reapply();
+            Reapply(static s => s.IsMusic);
         }
     }
 
@@ -64,16 +64,17 @@ public sealed class AudioSystem
         {
             if (value == _soundsOn) return;
             _soundsOn = value;
-            Reapply();
+            Reapply(static s => !s.IsMusic);
         }
     }
 
     /// <summary>Whether a source is heard now; a silenced one still plays on engine time (is-playing is unchanged).</summary>
     public bool Audible(AudioSource source) => source.IsMusic ? _musicOn : _soundsOn;
 
-    // A switch or the volume changed: what is silenced now stops on the output, and what loops (the music, a held
-    // tool's hum) starts again at the new volume, or comes back when switched on again. One-shot sounds end as they are.
-    private void Reapply()
+    // A switch or the volume changed for the sources it governs: what is silenced now stops on the output, and what
+    // loops (the music, a held tool's hum) starts again at the new volume, or comes back when switched on again.
+    // One-shot sounds end as they are; the other switch's sources are left alone.
+    private void Reapply(Func<AudioSource, bool> governed)
     {
         if (Output == null) return;
         foreach (var o in _engine.Objects)
@@ -81,7 +82,7 @@ public sealed class AudioSystem
             if (!o.IsAlive) continue;
             foreach (var c in o.Components)
             {
-                if (c is not AudioSource { IsAlive: true } source || !source.IsPlaying || source.Clip == null) continue;
+                if (c is not AudioSource { IsAlive: true } source || !source.IsPlaying || source.Clip == null || !governed(source)) continue;
                 if (!Audible(source)) OnStop(source);
                 else if (source.Loop) Send(source, source.Clip);
             }

@@ -163,4 +163,18 @@ public class ShellFlowTests
         Assert.StartsWith("https://", h.Opener.Opened[0]);
         Assert.True(h.PanelShown());
     }
+
+    [Fact]
+    public void The_loading_bar_stays_hidden_under_the_privacy_card_until_it_is_accepted()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Splash");
+        h.Step();
+        Assert.False(h.Obj("LoadingBar").ActiveSelf);
+        Assert.False(h.Engine.Find("LoadingFill")!.ActiveInHierarchy);
+        h.Tap("Accept-Btn");
+        Assert.True(h.Obj("LoadingBar").ActiveSelf);
+        Assert.False(h.PanelShown());
+        h.StepUntil(() => h.Fill() > 0f, 2f, "the bar fills once the card is answered");
+    }
 }
