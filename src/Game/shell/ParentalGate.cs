@@ -116,8 +116,6 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     /// <summary>The instruction text as shown.</summary>
     public string Instruction => _instruction.Text;
 
-    public static readonly string[] Sprites = { CardSprite, CircleSprite, CircleDoneSprite, ChipSprite, ArrowSprite, CloseSprite };
-
     // ---- IParentalGate ---------------------------------------------------------------------------
 
     public void Ask(Action onPassed)
