@@ -31,7 +31,7 @@ public sealed class WindowGateTests
         // A toddler's taps, many and quick, on every circle.
         for (var round = 0; round < 4; round++)
         for (var i = 0; i < 5; i++)
-            Click(display, window, (340 + i * 150, 490), 0.05);
+            Click(display, window, (340 + i * 150, 460), 0.05);
         Thread.Sleep(500);
         Assert.DoesNotContain("[Info] Grown-ups' gate: passed.", game.Lines);
         display.Xdotool("key", "--window", window, "Escape");

@@ -13,7 +13,6 @@ namespace SugarLab.Game;
 /// </summary>
 public sealed class GrownUpSettings : IPointerCapture, ISceneHold
 {
-    public const string CardSprite = "shell/settings-card";
     public const float IdleCloseSeconds = 120f;
     public const int VolumeStep = 10;
 
@@ -49,11 +48,12 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _openPrivacy = openPrivacy;
         var clear = new ColorF(0, 0, 0, 0);
         Add(new ScreenRect(0, 0, Camera.VirtualWidth, Camera.VirtualHeight), new ColorF(0.16f, 0.12f, 0.22f, 0.6f), 0);
-        Add(CardRect, clear, 1, CardSprite);
+        foreach (var p in OverlayCard.Make(CardRect, new ColorF(0.298f, 0.525f, 0.463f, 1f), new ColorF(0.498f, 0.878f, 0.769f, 1f), new ColorF(0.4f, 0.702f, 0.616f, 1f), BaseOrder + 1))
+            _all.Add(p);
         _title = Add(new ScreenRect(300, 586, 680, 56), clear, 2);
         _title.TextColor = Ink;
         _title.TextSize = 36;
-        _close = Add(new ScreenRect(CardRect.X + CardRect.Width - 80, CardRect.Y + CardRect.Height - 80, 60, 60), clear, 3, ParentalGate.CloseSprite);
+        _close = Add(new ScreenRect(CardRect.X + CardRect.Width - 92, CardRect.Y + CardRect.Height - 92, 60, 60), clear, 3, ParentalGate.CloseSprite);
         _buttons.Add((_close, Close));
 
         _labels = new OverlayPanel[6];

@@ -5,7 +5,8 @@ namespace SugarLab.Game;
 /// <summary>
 /// The grown-ups' corner, on one object kept across scenes: the parental gate in front of every way out, the
 /// grown-up settings behind it, the grown-up texts in the family's language, and the daily play-time limit. Its
-/// pictures are declared here so that every scene's atlas holds them.
+/// few small pictures (the circles, the chips, the close button) are declared here so that every scene's atlas holds
+/// them; the cards themselves are rounded boxes and cost the atlases nothing.
 /// </summary>
 /// <remarks>
 /// The play-time limit counts engine time, so a paused window, the gate and the settings do not count. The day's
@@ -14,13 +15,11 @@ namespace SugarLab.Game;
 /// still follow one another, and the next change that would start something new (a routed change, the menus) opens
 /// the sleepy kitchen instead, where the game stays until a grown-up passes the gate.
 /// </remarks>
-[NeedsSprite(ParentalGate.CardSprite)]
 [NeedsSprite(ParentalGate.CircleSprite)]
 [NeedsSprite(ParentalGate.CircleDoneSprite)]
 [NeedsSprite(ParentalGate.ChipSprite)]
 [NeedsSprite(ParentalGate.ArrowSprite)]
 [NeedsSprite(ParentalGate.CloseSprite)]
-[NeedsSprite(GrownUpSettings.CardSprite)]
 public sealed class GrownUpsCorner : Component
 {
     /// <summary>The closing scene.</summary>

@@ -26,7 +26,6 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     /// <summary>After a wrong answer the gate does not open again for this long (engine time).</summary>
     public const float ShutSeconds = 2f;
 
-    public const string CardSprite = "shell/gate-card";
     public const string CircleSprite = "shell/gate-circle";
     public const string CircleDoneSprite = "shell/gate-circle-done";
     public const string ChipSprite = "shell/gate-chip";
@@ -38,7 +37,6 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
 
     private readonly Engine _engine;
     private readonly OverlayPanel _backdrop;
-    private readonly OverlayPanel _card;
     private readonly OverlayPanel _instruction;
     private readonly OverlayPanel _close;
     private readonly OverlayPanel[] _chips = new OverlayPanel[OrderLength];
@@ -62,11 +60,12 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
         var clear = new ColorF(0, 0, 0, 0);
         var ink = new ColorF(0.54f, 0.35f, 0.27f, 1f);
         _backdrop = Panel(new ScreenRect(0, 0, Camera.VirtualWidth, Camera.VirtualHeight), new ColorF(0.16f, 0.12f, 0.22f, 0.6f), 0);
-        _card = Panel(CardRect, clear, 1, CardSprite);
-        _instruction = Panel(new ScreenRect(300, 548, 640, 56), clear, 2);
+        foreach (var p in OverlayCard.Make(CardRect, new ColorF(0.435f, 0.329f, 0.6f, 1f), new ColorF(0.788f, 0.659f, 1f, 1f), new ColorF(0.58f, 0.44f, 0.8f, 1f), BaseOrder + 1))
+            _all.Add(p);
+        _instruction = Panel(new ScreenRect(290, 548, 640, 56), clear, 2);
         _instruction.TextColor = ink;
         _instruction.TextSize = 26;
-        _close = Panel(new ScreenRect(CardRect.X + CardRect.Width - 78, CardRect.Y + CardRect.Height - 78, 60, 60), clear, 3, CloseSprite);
+        _close = Panel(new ScreenRect(CardRect.X + CardRect.Width - 92, CardRect.Y + CardRect.Height - 92, 60, 60), clear, 3, CloseSprite);
         for (var i = 0; i < OrderLength; i++)
         {
             _chips[i] = Panel(new ScreenRect(640 - 170 * (1 - i) - 50, 420, 100, 100), clear, 2, ChipSprite);
@@ -88,7 +87,7 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     public static ScreenRect CardRect => new(250, 90, 780, 540);
 
     /// <summary>Circle i, left to right.</summary>
-    public static ScreenRect CircleRect(int i) => new(640 + (i - 2) * 150 - CircleSide / 2, 170, CircleSide, CircleSide);
+    public static ScreenRect CircleRect(int i) => new(640 + (i - 2) * 150 - CircleSide / 2, 200, CircleSide, CircleSide);
 
     public bool IsOpen { get; private set; }
 

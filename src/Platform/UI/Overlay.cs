@@ -26,6 +26,33 @@ public sealed class OverlayPanel
 }
 
 /// <summary>
+/// A card in the game's style drawn from rounded boxes alone (no picture, so it costs no scene atlas any room): a
+/// soft shadow, a darker outline, a coloured rim with a highlight, and a cream inside with a thin line round it.
+/// </summary>
+public static class OverlayCard
+{
+    public static List<OverlayPanel> Make(ScreenRect r, ColorF outline, ColorF rim, ColorF innerLine, int order)
+    {
+        OverlayPanel P(float inset, float dy, ColorF fill, float radius) => new()
+        {
+            Rect = new ScreenRect(r.X + inset, r.Y + inset - dy, r.Width - 2 * inset, r.Height - 2 * inset),
+            Fill = fill,
+            CornerRadius = radius,
+            Order = order,
+        };
+        return new List<OverlayPanel>
+        {
+            P(0, 8, outline with { A = 0.3f }, 58),
+            P(0, 0, outline, 58),
+            P(5, 0, rim, 53),
+            new() { Rect = new ScreenRect(r.X + 60, r.Y + r.Height - 16, r.Width * 0.3f, 7), Fill = new ColorF(1, 1, 1, 0.55f), CornerRadius = 4, Order = order },
+            P(24, 0, innerLine, 40),
+            P(28, 0, new ColorF(1f, 0.969f, 0.918f, 1f), 36),
+        };
+    }
+}
+
+/// <summary>
 /// Something over the scene that stops it while it shows (the grown-ups' gate and settings): the engine's time
 /// stands still, so no update, step sequence, tween or particle of the scene moves, and the overlay is given the
 /// frame's time itself.
