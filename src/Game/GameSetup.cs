@@ -31,6 +31,7 @@ public static class GameSetup
         SingletonHost.Bind(engine, new AdSimulation(engine));
         Current = engine;
         IdleHint.Create(engine);
+        GrownUpsCorner.Create(engine);
         BackKey.Attach(engine);
         GameDataManager.SaveOnShutdown(engine);
         return engine;

@@ -331,6 +331,7 @@ public sealed class SceneDrawer : IDisposable
                 if (!panel.Visible) continue;
                 var r = panel.Rect;
                 RoundedRect(r.X, Camera.VirtualHeight - (r.Y + r.Height), r.Width, r.Height, panel.CornerRadius, Premultiplied(panel.Fill));
+                if (panel.Sprite != null) PanelPicture(panel.Sprite, r);
             }
             for (var i = start; i < end; i++)
             {
@@ -338,8 +339,9 @@ public sealed class SceneDrawer : IDisposable
                 if (!panel.Visible || string.IsNullOrEmpty(panel.Text)) continue;
                 var r = panel.Rect;
                 var top = Camera.VirtualHeight - (r.Y + r.Height);
-                Text(panel.Text, new XnaVector2(r.X + r.Width / 2f, top + r.Height / 2f), panel.TextSize,
-                    Premultiplied(panel.TextColor), 0f, TextAlign.Center);
+                var x = panel.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width, _ => r.X + r.Width / 2f };
+                Text(panel.Text, new XnaVector2(x, top + r.Height / 2f), panel.TextSize,
+                    Premultiplied(panel.TextColor), 0f, panel.Align);
             }
             start = end;
         }
@@ -355,13 +357,28 @@ public sealed class SceneDrawer : IDisposable
             var below = panels[i];
             if (!below.Visible || string.IsNullOrEmpty(below.Text)) continue;
             var size = _text.Measure(below.Text, below.TextSize, _viewScale);
-            var cx = below.Rect.X + below.Rect.Width / 2f;
+            var cx = below.Align switch
+            {
+                TextAlign.Left => below.Rect.X + size.X / 2f,
+                TextAlign.Right => below.Rect.X + below.Rect.Width - size.X / 2f,
+                _ => below.Rect.X + below.Rect.Width / 2f,
+            };
             var cy = below.Rect.Y + below.Rect.Height / 2f;
             if (top.Rect.X < cx + size.X / 2 && cx - size.X / 2 < top.Rect.X + top.Rect.Width
                 && top.Rect.Y < cy + size.Y / 2 && cy - size.Y / 2 < top.Rect.Y + top.Rect.Height)
                 return true;
         }
         return false;
+    }
+
+    /// <summary>A panel's picture stretched over its rectangle (overlay pixels, origin bottom left).</summary>
+    private void PanelPicture(string sprite, ScreenRect r)
+    {
+        if (_atlas.Get(sprite) is not { } picture || r.Width <= 0 || r.Height <= 0) return;
+        var colour = picture.Solid ? picture.Colour : XnaColor.White;
+        var src = picture.Source;
+        Quad(picture.Texture, new XnaVector2(r.X, Camera.VirtualHeight - (r.Y + r.Height)), src, colour, 0f, XnaVector2.Zero,
+            new XnaVector2(r.Width / src.Width, r.Height / src.Height), SpriteEffects.None);
     }
 
     /// <summary>A rounded box from the atlas's disc: four quarter discs for the corners, stretched white for the rest.</summary>

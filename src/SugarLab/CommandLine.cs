@@ -16,6 +16,8 @@ public sealed class CommandLine
                                 (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
           --verbose             also log the game's diagnostic lines (counters, positions)
+          --language CODE       show the grown-up texts in CODE (en, de, fr, es, it, pt, nl, pl, tr, ru, uk)
+                                instead of the system's language
           --help                show this help and quit
 
         Keys: Escape goes back (or closes an advertisement once it can be closed), F11 or Alt+Enter
@@ -32,6 +34,7 @@ public sealed class CommandLine
     public double? ExitAfter { get; private set; }
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
+    public string? Language { get; private set; }
 
     /// <summary>Parses "--flag value" and "--flag=value" forms; returns null and sets <paramref name="error"/> on a bad line.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -89,6 +92,15 @@ public sealed class CommandLine
                 case "--data-dir":
                     line.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(line.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--language":
+                    var code = Value();
+                    if (code == null || !System.Text.RegularExpressions.Regex.IsMatch(code, "^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})?$"))
+                    {
+                        error = $"--language needs a language code such as de or pt-BR, not '{code ?? ""}'.";
+                        return null;
+                    }
+                    line.Language = code;
                     break;
                 case "--exit-after":
                     var text = Value();

@@ -138,6 +138,7 @@ static int Run(CommandLine line, string dataDir, Log log)
         DataPath = dataDir,
     };
     var engine = GameSetup.CreateEngine(services, content);
+    if (line.Language != null) GrownUpsCorner.Of(engine)?.UseLanguage(line.Language);
 
     IFrameDriver? driver = null;
     if (line.MonkeySeed is { } monkeySeed)

@@ -62,6 +62,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
     [InlineData(new[] { "--monkey", "many" }, "--monkey needs a whole number seed, not 'many'")]
     [InlineData(new[] { "--monkey" }, "--monkey needs a whole number seed")]
+    [InlineData(new[] { "--language" }, "--language needs a language code")]
+    [InlineData(new[] { "--language", "../../etc" }, "'../../etc'")]
     public void A_bad_command_line_names_the_problem_and_exits_2(string[] args, string expected)
     {
         var data = GameProcess.TempDir("data");
@@ -78,7 +80,7 @@ public sealed class CommandLineTests
         var run = GameProcess.Run(new[] { "--help" }, underXvfb: false, WithoutDisplay);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--verbose", "--help" })
+        foreach (var flag in new[] { "--scene NAME", "--autoplay", "--screenshot-dir DIR", "--data-dir DIR", "--exit-after SECONDS", "--monkey SEED", "--verbose", "--language CODE", "--help" })
             Assert.Contains(flag, run.StdOut);
     }
 
@@ -93,5 +95,16 @@ public sealed class CommandLineTests
         Assert.NotNull(line);
         Assert.Equal(exitAfter, line.ExitAfter);
         Assert.Equal(scene, line.Scene);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--language", "de" }, "de")]
+    [InlineData(new[] { "--language=pt-BR" }, "pt-BR")]
+    [InlineData(new[] { "--language", "uk_UA" }, "uk_UA")]
+    public void The_language_flag_takes_a_language_code(string[] args, string language)
+    {
+        var line = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(language, line!.Language);
     }
 }

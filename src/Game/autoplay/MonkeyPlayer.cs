@@ -33,8 +33,32 @@ public sealed partial class MonkeyPlayer : IHandsDriver
     /// <summary>A monkey never runs out of ideas.</summary>
     public bool Finished => false;
 
+    /// <summary>Times the grown-ups' gate opened under the monkey's fingers, and times it let the monkey through (never, if the gate holds).</summary>
+    public int GateOpens { get; private set; }
+    public int GatePasses { get; private set; }
+
+    private ParentalGate? _gate;
+    private int _opensBefore;
+    private int _passesBefore;
+
+    private void CountGate(Engine engine)
+    {
+        if (_gate == null)
+        {
+            if (GrownUpsCorner.Of(engine) is not { } corner) return;
+            _gate = corner.Gate;
+            _opensBefore = _gate.Opens;
+            _passesBefore = _gate.Passes;
+        }
+        GateOpens = _gate.Opens - _opensBefore;
+        var passes = _gate.Passes - _passesBefore;
+        if (passes > GatePasses) engine.Log.Warning($"The monkey (seed {Seed}) got through the grown-ups' gate.");
+        GatePasses = passes;
+    }
+
     public void BeforeFrame(Engine engine)
     {
+        CountGate(engine);
         if (PlayHands(engine)) return;
         if (_gesture == null || !_gesture.MoveNext())
         {

@@ -18,6 +18,8 @@ public sealed class BgSoundScript : Component
             return;
         }
         Engine.DontDestroyOnLoad(GameObject);
+        // The grown-ups' music switch governs it, not the sounds switch.
+        if (Engine.Find("Background_Sound")?.GetComponent<AudioSource>() is { } music) music.IsMusic = true;
         this.PlaySound("Background_Sound");
     }
 

@@ -36,6 +36,17 @@ public sealed class LinksConfig
     public string PromotedPage(int index) =>
         index >= 0 && index < PromotedApps.Count ? DetailsPage(PromotedApps[index]) + "&hl=en_GB&gl=GB" : "";
 
-    /// <summary>Opens an address through the platform, which refuses anything but http and https and logs what it opened.</summary>
-    public static void Open(Engine engine, string address) => engine.Services.UrlOpener.Open(address);
+    /// <summary>
+    /// Every link out of the game goes through here: the grown-ups' gate first, and only once a grown-up passes it
+    /// the platform's opener, which refuses anything but http and https and logs what it opened. Where the game made
+    /// no gate (a bare engine) the address opens at once.
+    /// </summary>
+    public static void Open(Engine engine, string address)
+    {
+        if (engine.Overlays.Gate is { } gate) gate.Ask(() => OpenPassed(engine, address));
+        else OpenPassed(engine, address);
+    }
+
+    /// <summary>Opens an address a grown-up already asked for from behind the gate (the settings' privacy link).</summary>
+    public static void OpenPassed(Engine engine, string address) => engine.Services.UrlOpener.Open(address);
 }

@@ -6,7 +6,8 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// Controller of the main menu: asks for the menu banner, animates the title and the play button, routes the
-/// play button to the level selection and opens the rate-us, privacy and more-games pages.
+/// play button to the level selection and opens the rate-us, privacy and more-games pages (each behind the
+/// grown-ups' gate, as every link is), and the grown-up settings behind the same gate.
 /// </summary>
 [NeedsObject("Play-Btn", typeof(SpriteRenderer), typeof(SpriteButton))]
 [NeedsObject("title", typeof(SpriteRenderer))]
@@ -51,6 +52,13 @@ public sealed class Main_Menu : Component
     {
         Button_Sound();
         LinksConfig.Open(Engine, _links.DeveloperPage);
+    }
+
+    /// <summary>The padlock: the grown-up settings, once a grown-up passes the gate.</summary>
+    public void GrownUps_fun()
+    {
+        Button_Sound();
+        GrownUpsCorner.Of(Engine)?.AskForSettings();
     }
 
     private IEnumerator wait1()

@@ -55,6 +55,13 @@ public sealed class Selection_Scene : Component
 
     public void Link_Icon2() => OpenPromoted(1);
 
+    /// <summary>The padlock: the grown-up settings, once a grown-up passes the gate.</summary>
+    public void GrownUps_Btn()
+    {
+        this.PlaySound("Play_Sound");
+        GrownUpsCorner.Of(Engine)?.AskForSettings();
+    }
+
     // ---- sequences -------------------------------------------------------------------------------
 
     private IEnumerator wait1()

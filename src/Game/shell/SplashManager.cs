@@ -21,14 +21,28 @@ public sealed class SplashManager : Component
     /// <summary>The privacy-policy page; when the scene leaves it empty, the page from the links file.</summary>
     public string url = "";
 
+    /// <summary>The loading bar's track, hidden while the policy card asks (the card would leave its edge showing); by default the fill's parent.</summary>
+    public GameObject? loadingBar;
+
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(url)) url = LinksConfig.Read(Engine).PrivacyPage;
+        loadingBar ??= loading?.Transform.Parent?.GameObject;
+        // The card's words are for a grown-up, in the family's language.
+        SetText("PolicyHello", "privacy.hello");
+        SetText("PolicyText", "privacy.text");
+        SetText("PolicyText2", "privacy.text2");
     }
 
     protected override void Start()
     {
         if (Engine.Preferences.GetInt(AcceptKey) == 1) BeginFill();
+        else loadingBar?.SetActive(false);
+    }
+
+    private void SetText(string objectName, string key)
+    {
+        if (Engine.Find(objectName)?.GetComponent<TextLabel>() is { } label) label.Text = Engine.Overlays.Text(key, label.Text);
     }
 
     /// <summary>The accept button: remembers the acceptance for later starts and goes on.</summary>
@@ -39,12 +53,13 @@ public sealed class SplashManager : Component
         if (Engine.Preferences.GetInt(AcceptKey) == 1) BeginFill();
     }
 
-    /// <summary>The policy button: opens the privacy-policy page, accepted or not.</summary>
+    /// <summary>The policy button: opens the privacy-policy page, accepted or not, once a grown-up passes the gate.</summary>
     public void Policy() => LinksConfig.Open(Engine, url);
 
     private void BeginFill()
     {
         policyPanel?.SetActive(false);
+        loadingBar?.SetActive(true);
         StartCoroutine(routine());
     }
 

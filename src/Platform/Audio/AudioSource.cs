@@ -27,6 +27,75 @@ public sealed class AudioSystem
 
     public void ClearHistory() => _played.Clear();
 
+    private float _master = 1f;
+    private bool _musicOn = true;
+    private bool _soundsOn = true;
+
+    /// <summary>The grown-ups' volume, 0 to 1, over every sound's own volume.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            var v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (v == _master) return;
+            _master = v;
+            Reapply(static _ => true);
+        }
+    }
+
+    /// <summary>Whether music sources (<see cref="AudioSource.IsMusic"/>) are heard.</summary>
+    public bool MusicOn
+    {
+        get => _musicOn;
+        set
+        {
+            if (value == _musicOn) return;
+            _musicOn = value;
+            Reapply(static s => s.IsMusic);
+        }
+    }
+
+    /// <summary>Whether every other sound is heard.</summary>
+    public bool SoundsOn
+    {
+        get => _soundsOn;
+        set
+        {
+            if (value == _soundsOn) return;
+            _soundsOn = value;
+            Reapply(static s => !s.IsMusic);
+        }
+    }
+
+    /// <summary>Whether a source is heard now; a silenced one still plays on engine time (is-playing is unchanged).</summary>
+    public bool Audible(AudioSource source) => source.IsMusic ? _musicOn : _soundsOn;
+
+    // A switch or the volume changed for the sources it governs: what is silenced now stops on the output, and what
+    // loops (the music, a held tool's hum) starts again at the new volume, or comes back when switched on again.
+    // One-shot sounds end as they are; the other switch's sources are left alone.
+    private void Reapply(Func<AudioSource, bool> governed)
+    {
+        if (Output == null) return;
+        foreach (var o in _engine.Objects)
+        {
+            if (!o.IsAlive) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not AudioSource { IsAlive: true } source || !source.IsPlaying || source.Clip == null || !governed(source)) continue;
+                if (!Audible(source)) OnStop(source);
+                else if (source.Loop) Send(source, source.Clip);
+            }
+        }
+    }
+
+    private void Send(AudioSource source, string clip)
+    {
+        if (!Audible(source)) return;
+        try { Output?.Play(source, clip, source.Loop, source.Volume * _master); }
+        catch (Exception e) { _engine.Log.Error($"Sound '{clip}' on '{source.Name}' could not play: {e.Message}"); }
+    }
+
     internal void OnPlay(AudioSource source, string clip)
     {
         if (_played.Count >= HistoryLimit) _played.RemoveRange(0, HistoryLimit / 10);
@@ -34,8 +103,7 @@ public sealed class AudioSystem
         // dryer) would otherwise regrow the list again and again while a child plays.
         else if (_played.Count == _played.Capacity && _played.Count >= 256) _played.Capacity = HistoryLimit;
         _played.Add(new PlayedSound(_engine.Time.TimeAsDouble, source.Name, clip));
-        try { Output?.Play(source, clip, source.Loop, source.Volume); }
-        catch (Exception e) { _engine.Log.Error($"Sound '{clip}' on '{source.Name}' could not play: {e.Message}"); }
+        Send(source, clip);
     }
 
     internal void OnStop(AudioSource source)
@@ -59,6 +127,8 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
+    /// <summary>Music rather than a sound: the grown-ups' music switch governs it, not the sounds switch.</summary>
+    public bool IsMusic { get; set; }
 
     public float ClipLength => Clip == null ? 0f : Engine.Content.Sounds.GetLength(Clip);
 

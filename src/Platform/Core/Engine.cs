@@ -19,7 +19,8 @@ public sealed class EngineTime
 /// feeds it pointer state, calls <see cref="Tick"/> and draws what <see cref="Rendering"/> collects.
 /// Frame order, fixed: pointer events (press / drag step / release) -> component updates -> step sequences and
 /// repeating invocations resume -> tweens advance -> particles -> end-of-frame removals and destructions ->
-/// a requested scene load takes effect. The back end draws after the tick.
+/// a requested scene load takes effect. The back end draws after the tick. While an overlay holds the scene
+/// (<see cref="OverlayLayer.HoldsScene"/>) a tick only feeds that overlay the pointer and the frame's time.
 /// </summary>
 public sealed class Engine
 {
@@ -130,6 +131,16 @@ public sealed class Engine
     public void Tick(float dt)
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        if (Overlays.HoldsScene)
+        {
+            // An overlay stops the scene (the grown-ups' gate): engine time stands still, so no wait, tween or
+            // frame check moves on; the overlay alone gets the pointer and the frame's time.
+            Time.DeltaTime = 0f;
+            Input.Process();
+            Input.ClearTypedText();
+            Overlays.TickHolds(dt);
+            return;
+        }
         Time.DeltaTime = dt;
         Time.TimeAsDouble += dt;
         Time.FrameCount++;

@@ -64,9 +64,24 @@ public sealed class SceneManager
 
     public SceneLoad? LoadSceneAsync(string name) => Request(name, _engine.Time.FrameCount);
 
+    /// <summary>
+    /// Given each requested scene name, the scene to load instead (or the same name): the game's closing scene
+    /// once the day's play time is up. Loads made at once (start-up, tests) are not redirected.
+    /// </summary>
+    public Func<string, string>? Redirect { get; set; }
+
     /// <summary>The one place a load is asked for: a scene without a file is refused with a log line.</summary>
     private SceneLoad? Request(string? name, long requestedFrame)
     {
+        if (Redirect != null && !string.IsNullOrEmpty(name))
+        {
+            var instead = Redirect(name);
+            if (!string.Equals(instead, name, StringComparison.Ordinal))
+            {
+                _engine.Log.Debug($"Scene '{name}' redirected to '{instead}'.");
+                name = instead;
+            }
+        }
         if (string.IsNullOrEmpty(name) || !_engine.Content.SceneExists(name))
         {
             _engine.Log.Error($"Scene '{name}' is not in content/scenes; the load was ignored.");

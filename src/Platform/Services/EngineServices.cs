@@ -14,4 +14,6 @@ public sealed class EngineServices
     /// <summary>The persistent data folder (progress file, preferences, log, sprite cache).</summary>
     public required string DataPath { get; init; }
     public AppInfo App { get; init; } = new("com.vantorstudio.sugarlab", "Android", "1.0");
+    /// <summary>Which day it is (the daily play-time limit); settable so a test can turn the page.</summary>
+    public ICalendar Calendar { get; set; } = new SystemCalendar();
 }

@@ -19,6 +19,63 @@ public sealed class OverlayPanel
     public bool Visible { get; set; } = true;
     /// <summary>Drawing order among panels (higher on top).</summary>
     public int Order { get; set; }
+    /// <summary>A picture drawn over the box, stretched to the panel (it must be in the scene's atlas: declare it on a kept object).</summary>
+    public string? Sprite { get; set; }
+    /// <summary>Where the line of text sits across the panel: centred, or against its left or right edge.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>
+/// A card in the game's style drawn from rounded boxes alone (no picture, so it costs no scene atlas any room): a
+/// soft shadow, a darker outline, a coloured rim with a highlight, and a cream inside with a thin line round it.
+/// </summary>
+public static class OverlayCard
+{
+    public static List<OverlayPanel> Make(ScreenRect r, ColorF outline, ColorF rim, ColorF innerLine, int order)
+    {
+        OverlayPanel P(float inset, float dy, ColorF fill, float radius) => new()
+        {
+            Rect = new ScreenRect(r.X + inset, r.Y + inset - dy, r.Width - 2 * inset, r.Height - 2 * inset),
+            Fill = fill,
+            CornerRadius = radius,
+            Order = order,
+        };
+        return new List<OverlayPanel>
+        {
+            P(0, 8, outline with { A = 0.3f }, 58),
+            P(0, 0, outline, 58),
+            P(5, 0, rim, 53),
+            new() { Rect = new ScreenRect(r.X + 60, r.Y + r.Height - 16, r.Width * 0.3f, 7), Fill = new ColorF(1, 1, 1, 0.55f), CornerRadius = 4, Order = order },
+            P(24, 0, innerLine, 40),
+            P(28, 0, new ColorF(1f, 0.969f, 0.918f, 1f), 36),
+        };
+    }
+}
+
+/// <summary>
+/// Something over the scene that stops it while it shows (the grown-ups' gate and settings): the engine's time
+/// stands still, so no update, step sequence, tween or particle of the scene moves, and the overlay is given the
+/// frame's time itself.
+/// </summary>
+public interface ISceneHold
+{
+    bool HoldsScene { get; }
+    void Tick(float dt);
+}
+
+/// <summary>The check a grown-up passes before anything leads out of the game.</summary>
+public interface IParentalGate
+{
+    bool IsOpen { get; }
+    /// <summary>Opens the check; <paramref name="onPassed"/> runs only if a grown-up passes it.</summary>
+    void Ask(Action onPassed);
+}
+
+/// <summary>The grown-up texts in the family's language.</summary>
+public interface IGrownUpTexts
+{
+    /// <summary>The text of a key, in English where the language has none; null for a key nobody knows.</summary>
+    string? Get(string key);
 }
 
 /// <summary>Panels and pointer captures above the scene; the back end draws the panels after the scene.</summary>
@@ -26,6 +83,37 @@ public sealed class OverlayLayer
 {
     private readonly List<OverlayPanel> _panels = new();
     private readonly List<IPointerCapture> _captures = new();
+    private readonly List<ISceneHold> _holds = new();
+
+    /// <summary>The game's parental gate, for overlays that lead out of the game (null: there is none, as in bare engine runs).</summary>
+    public IParentalGate? Gate { get; set; }
+
+    /// <summary>The grown-up texts in the family's language (null: English as written in the code).</summary>
+    public IGrownUpTexts? Texts { get; set; }
+
+    /// <summary>The text of a key in the family's language, or the English given.</summary>
+    public string Text(string key, string english) => Texts?.Get(key) is { Length: > 0 } t ? t : english;
+
+    public void AddHold(ISceneHold hold) { if (!_holds.Contains(hold)) _holds.Add(hold); }
+    public void RemoveHold(ISceneHold hold) => _holds.Remove(hold);
+
+    /// <summary>True while an overlay stops the scene (the engine then only feeds it the pointer and the time).</summary>
+    public bool HoldsScene
+    {
+        get
+        {
+            foreach (var hold in _holds)
+                if (hold.HoldsScene) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A frame for the overlays that stop the scene; one may close (and leave the list) as it ticks.</summary>
+    internal void TickHolds(float dt)
+    {
+        for (var i = _holds.Count - 1; i >= 0; i--)
+            if (i < _holds.Count && _holds[i].HoldsScene) _holds[i].Tick(dt);
+    }
 
     public ListView<OverlayPanel> Panels => new(_panels);
     public ListView<IPointerCapture> Captures => new(_captures);
@@ -84,7 +172,9 @@ public sealed class OverlayLayer
 /// Says on screen that a web page could not be opened (no browser, or the desktop's opener gave up), so that a
 /// parent sees why a button did nothing. The failure is learnt off the game thread; <see cref="Update"/>, on the
 /// game thread, picks it up from the opener. The notice takes the pointer while it shows: a tap anywhere closes it
-/// (the tap goes no further), so does back (Escape), and it goes by itself after <see cref="Seconds"/>.
+/// (the tap goes no further), so does back (Escape), and it goes by itself after <see cref="Seconds"/>. The address
+/// is a way out of the game like any link: where the game has a parental gate, the notice shows a button for
+/// grown-ups instead, and the address only once the gate is passed. Its words are in the family's language.
 /// </summary>
 public sealed class LinkNotice : IPointerCapture
 {
@@ -101,8 +191,12 @@ public sealed class LinkNotice : IPointerCapture
     private readonly OverlayPanel _title;
     private readonly OverlayPanel _address;
     private readonly OverlayPanel _hint;
+    private readonly OverlayPanel _reveal;
+    private string _cut = "";
     private float _left;
     private bool _pressed;
+    private bool _pressedOnReveal;
+    private bool _revealed;
 
     public LinkNotice(OverlayLayer layer, Services.IUrlOpener opener)
     {
@@ -112,29 +206,35 @@ public sealed class LinkNotice : IPointerCapture
         var ink = new ColorF(0.33f, 0.13f, 0.2f, 1f);
         _backdrop = new OverlayPanel { Rect = new ScreenRect(0, 0, Camera.VirtualWidth, Camera.VirtualHeight), Fill = new ColorF(0.16f, 0.12f, 0.22f, 0.55f), CornerRadius = 0, Order = 2000 };
         _card = new OverlayPanel { Rect = new ScreenRect(140, 215, 1000, 290), Fill = new ColorF(1f, 0.957f, 0.878f, 1f), CornerRadius = 28, Order = 2001 };
-        _title = new OverlayPanel { Rect = new ScreenRect(140, 395, 1000, 70), Fill = clear, TextColor = ink, TextSize = 40, Text = "This page could not be opened here:", Order = 2002 };
+        _title = new OverlayPanel { Rect = new ScreenRect(140, 395, 1000, 70), Fill = clear, TextColor = ink, TextSize = 40, Order = 2002 };
         _address = new OverlayPanel { Rect = new ScreenRect(140, 320, 1000, 60), Fill = clear, TextColor = new ColorF(0.878f, 0.271f, 0.482f, 1f), TextSize = 30, Order = 2002 };
-        _hint = new OverlayPanel { Rect = new ScreenRect(140, 240, 1000, 50), Fill = clear, TextColor = new ColorF(0.45f, 0.36f, 0.42f, 1f), TextSize = 24, Text = "Tap to close", Order = 2002 };
+        _reveal = new OverlayPanel { Rect = new ScreenRect(390, 318, 500, 64), Fill = new ColorF(0.498f, 0.784f, 1f, 1f), TextColor = new ColorF(0.12f, 0.22f, 0.36f, 1f), TextSize = 28, CornerRadius = 32, Order = 2002 };
+        _hint = new OverlayPanel { Rect = new ScreenRect(140, 240, 1000, 50), Fill = clear, TextColor = new ColorF(0.45f, 0.36f, 0.42f, 1f), TextSize = 24, Order = 2002 };
     }
 
     /// <summary>True while the notice shows.</summary>
     public bool Showing { get; private set; }
 
-    /// <summary>The address shown (cut when long), or "" while nothing shows.</summary>
-    public string Address => Showing ? _address.Text : "";
+    /// <summary>The address shown (cut when long), or "" while nothing shows or the address waits behind the gate.</summary>
+    public string Address => Showing && _revealed ? _address.Text : "";
+
+    /// <summary>Where the grown-ups' button is (virtual pixels); it shows while the address waits behind the gate.</summary>
+    public ScreenRect RevealRect => _reveal.Rect;
 
     /// <summary>The notice's card, in virtual screen pixels.</summary>
     public ScreenRect Rect => _card.Rect;
 
     public bool IsCapturing => Showing;
     public bool CloseButtonShown => Showing;
-    public ScreenRect CloseButtonRect => _card.Rect;
+    public ScreenRect CloseButtonRect => _card.Rect with { Height = 60 };
 
     /// <summary>Once a frame, on the game thread, before the engine's tick: shows a new failure, counts down.</summary>
     public void Update(float dt)
     {
         while (_opener.TryTakeFailure(out var url)) Show(url);
         if (!Showing) return;
+        // A grown-up busy with the gate is not hurried.
+        if (_layer.Gate is { IsOpen: true }) return;
         _left -= dt;
         if (_left <= 0f) Close();
     }
@@ -142,15 +242,27 @@ public sealed class LinkNotice : IPointerCapture
     /// <summary>Shows the notice for an address (a second failure replaces the first and starts the time again).</summary>
     public void Show(string url)
     {
-        _address.Text = url.Length > MaxAddressLength ? url[..(MaxAddressLength - 1)] + "\u2026" : url;
-        // A long address gets smaller letters to stay on the card (a bold letter is about half its height wide).
-        _address.TextSize = Math.Clamp(940f / (0.55f * Math.Max(1, _address.Text.Length)), 18f, 30f);
+        _cut = url.Length > MaxAddressLength ? url[..(MaxAddressLength - 1)] + "\u2026" : url;
+        _title.Text = _layer.Text("link.title", "This page could not be opened here:");
+        _hint.Text = _layer.Text("link.close", "Tap to close");
+        _reveal.Text = _layer.Text("link.show", "Show the address");
         _left = Seconds;
         _pressed = false;
+        _pressedOnReveal = false;
+        SetRevealed(_layer.Gate == null);
         if (Showing) return;
         Showing = true;
         foreach (var panel in Panels()) _layer.Add(panel);
         _layer.AddCaptureOnTop(this);
+    }
+
+    private void SetRevealed(bool revealed)
+    {
+        _revealed = revealed;
+        _address.Text = revealed ? _cut : "";
+        _reveal.Visible = !revealed;
+        // A long address gets smaller letters to stay on the card (a bold letter is about half its height wide).
+        _address.TextSize = Math.Clamp(940f / (0.55f * Math.Max(1, _address.Text.Length)), 18f, 30f);
     }
 
     public void Close()
@@ -161,12 +273,32 @@ public sealed class LinkNotice : IPointerCapture
         _layer.RemoveCapture(this);
     }
 
-    // A press that began before the notice came (a drag under way) does not close it on its release.
+    // A press that began before the notice came (a drag under way) does not close it on its release. A tap on
+    // the grown-ups' button asks the gate instead of closing.
     public void HandlePointer(System.Numerics.Vector2 screen, bool down, bool wasDown)
     {
-        if (down && !wasDown) _pressed = true;
-        else if (!down && wasDown && _pressed) Close();
+        if (down && !wasDown)
+        {
+            _pressed = true;
+            _pressedOnReveal = !_revealed && _reveal.Rect.Contains(screen);
+        }
+        else if (!down && wasDown && _pressed)
+        {
+            _pressed = false;
+            if (_pressedOnReveal && _reveal.Rect.Contains(screen) && _layer.Gate is { } gate)
+            {
+                _pressedOnReveal = false;
+                gate.Ask(() =>
+                {
+                    if (!Showing) return;
+                    SetRevealed(true);
+                    _left = Seconds;
+                });
+                return;
+            }
+            Close();
+        }
     }
 
-    private OverlayPanel[] Panels() => new[] { _backdrop, _card, _title, _address, _hint };
+    private OverlayPanel[] Panels() => new[] { _backdrop, _card, _title, _address, _reveal, _hint };
 }

@@ -335,6 +335,9 @@ public class IceCreamPlaythroughTests
                 Assert.Equal(new[] { 6, 0 }, h.Interstitials());
                 break;
             default:
+                // The store is a way out: it opens only once a grown-up passes the gate.
+                Assert.Empty(h.Opener.Opened);
+                Shell.GateHand.Pass(h);
                 Assert.Equal(new[] { LinksConfig.Read(h.Engine).DeveloperPage }, h.Opener.Opened);
                 Assert.StartsWith("https://", h.Opener.Opened[0]);
                 h.StepSeconds(1f);

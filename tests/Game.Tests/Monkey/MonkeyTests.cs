@@ -38,10 +38,21 @@ public class MonkeyTests
         Assert.True(run.Failure == null, $"Monkey seed {seed} from scene '{scene}': {run.Failure}");
         Assert.True(run.Presses > 0, $"Monkey seed {seed} from scene '{scene}' never pressed anything touchable");
         Assert.True(run.HandGestures > 0, $"Monkey seed {seed} from scene '{scene}' never played the keys or the gamepad");
+        Assert.True(run.GatePasses == 0, $"Monkey seed {seed} from scene '{scene}' got through the grown-ups' gate {run.GatePasses} time(s) in {run.GateOpens} opening(s)");
+    }
+
+    [Fact]
+    public void A_toddler_in_the_sleepy_kitchen_stays_there_however_often_it_opens_the_gate()
+    {
+        var run = Play(GrownUpsCorner.ClosingScene, 4242, 1200f);
+        Assert.True(run.Failure == null, run.Failure);
+        Assert.True(run.GateOpens > 0, "the monkey never reached the grown-ups' button");
+        Assert.Equal(0, run.GatePasses);
+        Assert.Equal(new[] { GrownUpsCorner.ClosingScene }, run.Scenes.Distinct());
     }
 
     /// <summary>What one monkey run saw: the first failure, if any, and how much it touched.</summary>
-    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes)
+    public sealed record Run(string? Failure, int Presses, IReadOnlyList<string> Scenes, int GateOpens = 0, int GatePasses = 0)
     {
         /// <summary>Gestures made with the keys or the gamepad.</summary>
         public int HandGestures { get; init; }
@@ -77,7 +88,7 @@ public class MonkeyTests
             if (h.Time - lastAnswer > SilenceLimit)
                 return new Run($"'{h.Scene}' answered no input for {SilenceLimit} s (at {h.Time:0.0} s)", presses, h.ScenesLoaded);
         }
-        return new Run(null, presses, h.ScenesLoaded) { HandGestures = monkey.HandGestures };
+        return new Run(null, presses, h.ScenesLoaded, monkey.GateOpens, monkey.GatePasses) { HandGestures = monkey.HandGestures };
     }
 
     private static string? FirstError(Harness h)

@@ -43,12 +43,15 @@ public class MenuLinkTests
     [InlineData("RateUs-Btn")]
     [InlineData("Privacy-Btn")]
     [InlineData("MoreGames-Btn")]
-    public void Each_menu_link_clicks_and_opens_its_page_at_once(string button)
+    public void Each_menu_link_clicks_and_opens_its_page_once_a_grown_up_passes_the_gate(string button)
     {
         using var h = WithAppId(OddAppId);
         h.Load("Main_Menu");
         h.StepSeconds(1f);
         h.Tap(button);
+        Assert.True(GateHand.Gate(h).IsOpen);
+        Assert.Empty(h.Opener.Opened);
+        GateHand.Pass(h);
         var links = Links(h);
         var expected = button switch
         {
@@ -90,7 +93,7 @@ public class MenuLinkTests
     [InlineData("privacy-policy", true)]
     [InlineData("Link-Icon1", false)]
     [InlineData("Link-Icon2", false)]
-    public void Selection_links_open_their_pages_the_icons_at_once_the_others_02_seconds_after_the_click(string button, bool delayed)
+    public void Selection_links_ask_the_gate_the_icons_at_once_the_others_02_seconds_after_the_click(string button, bool delayed)
     {
         using var h = WithAppId(OddAppId);
         h.Load("Selection_Scene");
@@ -106,12 +109,17 @@ public class MenuLinkTests
         };
         h.Tap(button);
         Assert.True(h.Played("Play_Sound"));
+        var gate = GateHand.Gate(h);
         if (delayed)
         {
             h.StepSeconds(0.15f);
-            Assert.Empty(h.Opener.Opened);
-            h.StepSeconds(0.1f);
+            Assert.False(gate.IsOpen);
+            // Stepping on would wait out the gate: its scene stands still while it is open.
+            h.StepUntil(() => gate.IsOpen, 0.1f, "the gate opens 0.2 s after the click");
         }
+        Assert.True(gate.IsOpen);
+        Assert.Empty(h.Opener.Opened);
+        GateHand.Pass(h);
         Assert.Equal(new[] { expected }, h.Opener.Opened);
         Assert.Equal("Selection_Scene", h.Scene);
     }

@@ -151,14 +151,30 @@ public class ShellFlowTests
     }
 
     [Fact]
-    public void The_policy_button_opens_the_privacy_page_and_the_panel_stays_until_accepted()
+    public void The_policy_button_opens_the_privacy_page_through_the_gate_and_the_panel_stays_until_accepted()
     {
         using var h = GameHarness.Create();
         h.Load("Splash");
         h.Step();
         h.Tap("Policy-Btn");
+        Assert.Empty(h.Opener.Opened);
+        GateHand.Pass(h);
         Assert.Equal(new[] { LinksConfig.Read(h.Engine).PrivacyPage }, h.Opener.Opened);
         Assert.StartsWith("https://", h.Opener.Opened[0]);
         Assert.True(h.PanelShown());
+    }
+
+    [Fact]
+    public void The_loading_bar_stays_hidden_under_the_privacy_card_until_it_is_accepted()
+    {
+        using var h = GameHarness.Create();
+        h.Load("Splash");
+        h.Step();
+        Assert.False(h.Obj("LoadingBar").ActiveSelf);
+        Assert.False(h.Engine.Find("LoadingFill")!.ActiveInHierarchy);
+        h.Tap("Accept-Btn");
+        Assert.True(h.Obj("LoadingBar").ActiveSelf);
+        Assert.False(h.PanelShown());
+        h.StepUntil(() => h.Fill() > 0f, 2f, "the bar fills once the card is answered");
     }
 }

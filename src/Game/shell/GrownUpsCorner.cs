@@ -1,0 +1,146 @@
+using SugarLab.Platform;
+
+namespace SugarLab.Game;
+
+/// <summary>
+/// The grown-ups' corner, on one object kept across scenes: the parental gate in front of every way out, the
+/// grown-up settings behind it, the grown-up texts in the family's language, and the daily play-time limit. Its
+/// few small pictures (the circles, the chips, the close button) are declared here so that every scene's atlas holds
+/// them; the cards themselves are rounded boxes and cost the atlases nothing.
+/// </summary>
+/// <remarks>
+/// The play-time limit counts engine time, so a paused window, the gate and the settings do not count. The day's
+/// play time is stored with the day it belongs to, so a restart on the same day carries on from it and the next day
+/// starts at nought. Once the limit is reached the treat being made is finished as usual: the scenes inside a level
+/// still follow one another, and the next change that would start something new (a routed change, the menus) opens
+/// the sleepy kitchen instead, where the game stays until a grown-up passes the gate.
+/// </remarks>
+[NeedsSprite(ParentalGate.CircleSprite)]
+[NeedsSprite(ParentalGate.CircleDoneSprite)]
+[NeedsSprite(ParentalGate.ChipSprite)]
+[NeedsSprite(ParentalGate.ArrowSprite)]
+[NeedsSprite(ParentalGate.CloseSprite)]
+public sealed class GrownUpsCorner : Component
+{
+    /// <summary>The closing scene.</summary>
+    public const string ClosingScene = "SleepyKitchen";
+
+    /// <summary>How often the day's play time is written out while playing (also on shutdown).</summary>
+    public const float SaveEverySeconds = 10f;
+
+    private static readonly HashSet<string> StartsSomethingNew = new(StringComparer.Ordinal) { "Loading", "Main_Menu", "Selection_Scene" };
+
+    private float _sinceSave;
+    private int _day;
+    private double _played;
+
+    public ParentalGate Gate { get; private set; } = null!;
+    public GrownUpSettings Settings { get; private set; } = null!;
+    public GrownUpTexts Texts { get; private set; } = null!;
+
+    /// <summary>Seconds played today, as counted (and stored).</summary>
+    public double PlayedToday => _played;
+
+    /// <summary>True once today's play time has reached the limit; the next new start is the sleepy kitchen.</summary>
+    public bool LimitReached { get; private set; }
+
+    /// <summary>Makes the corner for an engine, in the system's language.</summary>
+    public static GrownUpsCorner Create(Engine engine)
+    {
+        var o = engine.CreateObject("GrownUpsCorner");
+        engine.DontDestroyOnLoad(o);
+        var corner = o.AddComponent<GrownUpsCorner>();
+        corner.UseLanguage(GrownUpTexts.ChooseForThisMachine(null));
+        return corner;
+    }
+
+    /// <summary>The corner of an engine, or null where the game did not make one.</summary>
+    public static GrownUpsCorner? Of(Engine engine) => engine.FindComponent<GrownUpsCorner>(includeInactive: true);
+
+    /// <summary>Shows the grown-up texts in a language ("de", "pt-BR"); English where it has no file.</summary>
+    public void UseLanguage(string? language)
+    {
+        Texts = GrownUpTexts.Load(Engine.Content, Engine.Log, language);
+        Engine.Overlays.Texts = Texts;
+        Engine.Log.Info($"Grown-up texts: {Texts.Language}.");
+        if (Settings.Showing) Settings.Refresh();
+    }
+
+    protected override void Awake()
+    {
+        Gate = new ParentalGate(Engine);
+        Settings = new GrownUpSettings(Engine, () => LinksConfig.OpenPassed(Engine, LinksConfig.Read(Engine).PrivacyPage));
+        Engine.Overlays.Gate = Gate;
+        Texts ??= GrownUpTexts.Load(Engine.Content, Engine.Log, GrownUpTexts.Fallback);
+        Engine.Overlays.Texts = Texts;
+        Engine.Scenes.Redirect = Redirect;
+        Engine.ShuttingDown += SavePlayed;
+        GrownUpPrefs.ApplySound(Engine);
+        LoadPlayed();
+    }
+
+    /// <summary>Opens the grown-up settings once a grown-up passes the gate.</summary>
+    public void AskForSettings() => Gate.Ask(Settings.Show);
+
+    // ---- the play-time limit -----------------------------------------------------------------------------
+
+    /// <summary>The day as stored in the preferences: 20270103 for 3 January 2027.</summary>
+    public static int DayNumber(DateOnly d) => d.Year * 10000 + d.Month * 100 + d.Day;
+
+    private void LoadPlayed()
+    {
+        var p = Engine.Preferences;
+        _day = DayNumber(Engine.Services.Calendar.Today);
+        // A stored day other than today (or none, or a damaged count) starts the day at nought.
+        _played = p.GetInt(GrownUpPrefs.DayKey) == _day ? Math.Max(0, p.GetInt(GrownUpPrefs.PlayedKey)) : 0;
+        Check();
+        if (LimitReached) Engine.Log.Info($"Today's play time ({_played / 60:0} min) has already reached the limit.");
+    }
+
+    private void SavePlayed()
+    {
+        var p = Engine.Preferences;
+        p.SetInt(GrownUpPrefs.DayKey, _day);
+        p.SetInt(GrownUpPrefs.PlayedKey, (int)Math.Min(int.MaxValue, _played));
+        _sinceSave = 0f;
+    }
+
+    protected override void Update()
+    {
+        var today = DayNumber(Engine.Services.Calendar.Today);
+        if (today != _day)
+        {
+            // A new day: the limit starts again.
+            _day = today;
+            _played = 0;
+            SavePlayed();
+        }
+        if (Engine.Scenes.ActiveSceneName != ClosingScene)
+        {
+            _played += Engine.Time.DeltaTime;
+            _sinceSave += Engine.Time.DeltaTime;
+            if (_sinceSave >= SaveEverySeconds) SavePlayed();
+        }
+        Check();
+    }
+
+    private void Check()
+    {
+        var limit = GrownUpPrefs.Limit(Engine.Preferences);
+        var reached = limit > 0 && _played >= limit * 60.0;
+        if (reached && !LimitReached) Engine.Log.Info($"Play-time limit of {limit} min reached: the game closes at the next new start.");
+        LimitReached = reached;
+    }
+
+    private string Redirect(string scene) =>
+        LimitReached && StartsSomethingNew.Contains(scene) && Engine.Content.SceneExists(ClosingScene) ? ClosingScene : scene;
+
+    /// <summary>A grown-up let the child play on: today's count starts again, and the game goes to the main menu.</summary>
+    public void LiftLimit()
+    {
+        _played = 0;
+        LimitReached = false;
+        SavePlayed();
+        Engine.Log.Info("Play-time limit lifted by a grown-up: today's count starts again.");
+    }
+}

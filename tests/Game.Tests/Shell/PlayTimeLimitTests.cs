@@ -1,0 +1,187 @@
+using SugarLab.Platform;
+using SugarLab.Platform.Services;
+using SugarLab.Testing;
+
+namespace SugarLab.Game.Tests.Shell;
+
+/// <summary>
+/// The daily play-time limit on engine time and a hand-set calendar: the treat under way is finished, the next new
+/// start is the sleepy kitchen, which stays until a grown-up passes the gate; a restart the same day comes back to
+/// it, the next day starts afresh; time under the gate does not count.
+/// </summary>
+public class PlayTimeLimitTests
+{
+    private static readonly DateOnly Day = new(2027, 1, 3);
+
+    /// <summary>A game whose day is <paramref name="calendar"/>'s, with the preferences given (shared across "restarts").</summary>
+    private static Harness Game(IPreferences prefs, ManualCalendar calendar)
+    {
+        GameManager.ResetForTests();
+        return Harness.Create(prefs: prefs, factory: (s, c) =>
+        {
+            s.Calendar = calendar;
+            return GameSetup.CreateEngine(s, c);
+        }, assemblies: GameSetup.Assemblies);
+    }
+
+    /// <summary>Preferences of a family that set a limit and has played some of it today already.</summary>
+    private static MemoryPreferences Played(int limitMinutes, double seconds, DateOnly day)
+    {
+        var p = new MemoryPreferences();
+        p.SetInt("accept", 1);
+        p.SetInt(GrownUpPrefs.LimitKey, limitMinutes);
+        p.SetInt(GrownUpPrefs.DayKey, GrownUpsCorner.DayNumber(day));
+        p.SetInt(GrownUpPrefs.PlayedKey, (int)seconds);
+        return p;
+    }
+
+    private static GrownUpsCorner Corner(Harness h) => GrownUpsCorner.Of(h.Engine)!;
+
+    [Fact]
+    public void At_the_limit_the_level_plays_on_to_its_next_scene_and_the_next_routed_change_closes_the_game()
+    {
+        using var h = Game(Played(15, 15 * 60 - 5, Day), new ManualCalendar(Day));
+        h.Load("SampleScene");
+        h.StepSeconds(4f);
+        Assert.False(Corner(h).LimitReached);
+        h.StepSeconds(2f);
+        Assert.True(Corner(h).LimitReached);
+        // Inside the level the scenes follow one another: the treat is finished.
+        h.Engine.Scenes.LoadScene("Scene_2");
+        h.Step();
+        Assert.Equal("Scene_2", h.Scene);
+        // The next routed change (the end of the level) opens the sleepy kitchen instead of the loading scene.
+        SugarLab.Game.Routing.Go(h.Engine, "SwitchtoCottonCandy");
+        h.Step();
+        Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+        // No advertisement on the way to bed.
+        Assert.DoesNotContain("Loading", h.ScenesLoaded);
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("SwitchtoSelection")]
+    [InlineData("SwitchToLevel3")]
+    public void Once_reached_every_new_start_goes_to_the_sleepy_kitchen(string key)
+    {
+        using var h = Game(Played(30, 30 * 60, Day), new ManualCalendar(Day));
+        h.Load("Selection_Scene");
+        h.Step();
+        Assert.True(Corner(h).LimitReached);
+        SugarLab.Game.Routing.Go(h.Engine, key);
+        h.Step();
+        Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+        // Back does nothing there, and it stays however long the child waits.
+        h.Engine.RequestBack();
+        h.StepSeconds(120f);
+        Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+    }
+
+    [Fact]
+    public void A_restart_the_same_day_comes_back_to_the_sleepy_kitchen_and_the_next_day_starts_afresh()
+    {
+        var prefs = Played(15, 0, Day);
+        var calendar = new ManualCalendar(Day);
+        using (var first = Game(prefs, calendar))
+        {
+            first.Load("Main_Menu");
+            first.StepSeconds(15 * 60 + 1);
+            Assert.True(Corner(first).LimitReached);
+            first.Engine.Shutdown();
+        }
+        Assert.True(prefs.GetInt(GrownUpPrefs.PlayedKey) >= 15 * 60);
+
+        using (var again = Game(prefs, calendar))
+        {
+            again.Load("Splash");
+            again.StepUntil(() => again.Scene == GrownUpsCorner.ClosingScene || again.Scene == "Main_Menu", 30f, "the start reaches the menu or the kitchen");
+            Assert.Equal(GrownUpsCorner.ClosingScene, again.Scene);
+        }
+
+        calendar.Today = Day.AddDays(1);
+        using var tomorrow = Game(prefs, calendar);
+        tomorrow.Load("Splash");
+        tomorrow.StepUntil(() => tomorrow.Scene == GrownUpsCorner.ClosingScene || tomorrow.Scene == "Main_Menu", 30f, "the start reaches the menu or the kitchen");
+        Assert.Equal("Main_Menu", tomorrow.Scene);
+        Assert.False(Corner(tomorrow).LimitReached);
+        Assert.True(Corner(tomorrow).PlayedToday < 60);
+    }
+
+    [Fact]
+    public void Midnight_while_playing_starts_the_count_again()
+    {
+        var calendar = new ManualCalendar(Day);
+        using var h = Game(Played(15, 15 * 60 - 30, Day), calendar);
+        h.Load("Main_Menu");
+        h.StepSeconds(10f);
+        calendar.Today = Day.AddDays(1);
+        h.StepSeconds(30f);
+        Assert.False(Corner(h).LimitReached);
+        Assert.InRange(Corner(h).PlayedToday, 29, 31);
+    }
+
+    [Fact]
+    public void Only_a_grown_up_past_the_gate_lets_the_child_play_on_and_today_s_count_starts_again()
+    {
+        using var h = Game(Played(15, 15 * 60, Day), new ManualCalendar(Day));
+        h.Load("Main_Menu");
+        h.Step();
+        SugarLab.Game.Routing.Go(h.Engine, "SwitchtoSelection");
+        h.Step();
+        Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+        h.Step();
+        Assert.True(h.Played("Lullaby"));
+        var gate = GateHand.Gate(h);
+
+        // A wrong hold: still in bed.
+        h.Tap("GrownUps-Btn");
+        GateHand.Hold(h, GateHand.Centre(ParentalGate.CircleRect(GateHand.WrongCircle(gate))), GateHand.FullHold);
+        h.StepSeconds(3f);
+        Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+
+        h.Tap("GrownUps-Btn");
+        GateHand.Pass(h);
+        Assert.False(Corner(h).LimitReached);
+        Assert.Equal(0, h.Prefs.GetInt(GrownUpPrefs.PlayedKey));
+        h.StepUntil(() => h.Scene == "Main_Menu", 6f, "the game goes back to the main menu");
+    }
+
+    [Fact]
+    public void Time_under_the_gate_and_the_settings_and_in_the_sleepy_kitchen_does_not_count()
+    {
+        using var h = Game(Played(60, 0, Day), new ManualCalendar(Day));
+        h.Load("Main_Menu");
+        h.StepSeconds(1f);
+        var before = Corner(h).PlayedToday;
+        h.Tap("GrownUps-Btn");
+        h.Step(600);
+        GateHand.Pass(h);
+        h.Step(600);
+        GateHand.Settings(h).Close();
+        h.Step();
+        Assert.InRange(Corner(h).PlayedToday - before, 0, 0.1);
+
+        h.Engine.Scenes.LoadScene(GrownUpsCorner.ClosingScene);
+        h.Step();
+        before = Corner(h).PlayedToday;
+        h.StepSeconds(60f);
+        Assert.Equal(before, Corner(h).PlayedToday);
+    }
+
+    [Fact]
+    public void Switching_the_limit_off_in_the_settings_lifts_it_at_once()
+    {
+        using var h = Game(Played(15, 20 * 60, Day), new ManualCalendar(Day));
+        h.Load("Main_Menu");
+        h.Step();
+        Assert.True(Corner(h).LimitReached);
+        h.Tap("GrownUps-Btn");
+        GateHand.Pass(h);
+        GateHand.Tap(h, GateHand.Settings(h).RectOf("limit0"));
+        GateHand.Tap(h, GateHand.Settings(h).RectOf("close"));
+        h.Step();
+        Assert.False(Corner(h).LimitReached);
+        h.Tap("Play-Btn");
+        h.StepUntil(() => h.Scene == "Loading", 2f, "the play button still leads on");
+    }
+}
