@@ -75,8 +75,8 @@ public class GrownUpSettingsTests
         Assert.Equal(60, h.Prefs.GetInt(GrownUpPrefs.VolumeKey));
         Assert.Equal("60 %", settings.VolumeText);
         Assert.Equal(0.6f, h.Engine.Audio.MasterVolume, 3);
-        // The looping tune starts again at the new volume: its own 0.6 times 0.6.
-        Assert.Equal(0.36f, output.Plays.Last(p => p.Source == "Background_Sound").Volume, 3);
+        // The looping tune starts again at the new volume (its own source volume is 1: the recipe sets its level).
+        Assert.Equal(0.6f, output.Plays.Last(p => p.Source == "Background_Sound").Volume, 3);
         for (var i = 0; i < 9; i++) TapControl(h, "volume-");
         Assert.Equal(0, h.Prefs.GetInt(GrownUpPrefs.VolumeKey));
         for (var i = 0; i < 14; i++) TapControl(h, "volume+");
