@@ -1,12 +1,13 @@
 namespace SugarLab.Platform.Desktop;
 
 /// <summary>
-/// Finds a font on this machine for the game's few words of text. The game ships no font of its own: a bold
-/// rounded sans from the usual places first, then any TrueType font under /usr/share/fonts.
+/// Finds a font on this machine for the game's few words of text. The game ships no font of its own: a bold sans
+/// that has Latin and Cyrillic letters, from each system's usual places first, then any TrueType font in the
+/// system's font folders.
 /// </summary>
 public static class SystemFont
 {
-    private static readonly string[] Preferred =
+    private static readonly string[] LinuxPreferred =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
@@ -19,12 +20,25 @@ public static class SystemFont
         "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
     };
 
+    // Segoe UI, Arial and Tahoma all carry Cyrillic as well as every Latin letter the grown-up texts use.
+    private static readonly string[] WindowsPreferred = { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf", "verdanab.ttf" };
+
+    private static readonly string[] MacPreferred =
+    {
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Tahoma Bold.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+    };
+
     /// <summary>The path of a usable font, or null when the machine has none.</summary>
     public static string? Find(IEnumerable<string>? searchRoots = null)
     {
-        foreach (var path in Preferred)
+        var (preferred, roots) = ForThisSystem();
+        foreach (var path in preferred)
             if (File.Exists(path)) return path;
-        foreach (var root in searchRoots ?? new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+        foreach (var root in searchRoots ?? roots)
         {
             if (!Directory.Exists(root)) continue;
             List<string> found;
@@ -42,6 +56,24 @@ public static class SystemFont
             return found.OrderBy(Rank).ThenBy(p => p, StringComparer.Ordinal).First();
         }
         return null;
+    }
+
+    private static (IEnumerable<string> Preferred, string[] Roots) ForThisSystem()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var system = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            // Fonts a user installed without administrator rights live in their own profile.
+            var user = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+            var roots = new[] { system, user }.Where(r => r.Length > 0).ToArray();
+            return (roots.SelectMany(r => WindowsPreferred.Select(name => Path.Combine(r, name))), roots);
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return (MacPreferred, new[] { "/System/Library/Fonts", "/Library/Fonts", Path.Combine(home, "Library", "Fonts") });
+        }
+        return (LinuxPreferred, new[] { "/usr/share/fonts", "/usr/local/share/fonts" });
     }
 
     private static int Rank(string path)
