@@ -49,8 +49,11 @@ public sealed class XdgUrlOpener : UrlOpenerBase
 
     public XdgUrlOpener(Log log) : this(log, "xdg-open") { }
 
-    /// <summary>With another opener program in xdg-open's place (tests).</summary>
+    /// <summary>With another opener program in xdg-open's place (`open` on macOS, a stand-in in tests).</summary>
     public XdgUrlOpener(Log log, string program) : base(log) => _program = program;
+
+    /// <summary>The program that is handed each address.</summary>
+    public string Program => _program;
 
     protected override void Launch(string url)
     {
