@@ -12,6 +12,7 @@ using SugarLab.Platform.Services;
 const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
+WindowsConsole.JoinParent();
 var line = CommandLine.Parse(args, out var usageError);
 if (line == null)
 {
