@@ -12,12 +12,12 @@ public sealed class AutoplayScreenshotTests
         var shots = GameProcess.TempDir("shots");
         var data = GameProcess.TempDir("data");
 
-        var run = GameProcess.Run(new[] { "--autoplay", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "20" }, underXvfb: true,
+        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "20" }, underXvfb: true,
             limit: TimeSpan.FromSeconds(120));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
-        // Each scene logs its draw calls 30 frames after it loads: the scenes shown, in order.
-        var shown = Regex.Matches(run.StdOut, @"^\[Info\] Scene '([^']+)' draws in", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+        // The window's diagnostic line as each scene comes in: the scenes shown, in order.
+        var shown = Regex.Matches(run.StdOut, @"^\[Debug\] Scene '([^']+)': sprites swapped in", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         var pictured = Directory.GetFiles(shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)
             .Select(n => n![3..]).ToList();
         Assert.True(shown.Count >= 4 && shown.Contains("Main_Menu"), $"the player did not get past the menu: [{string.Join(", ", shown)}]\n{run.All}");
