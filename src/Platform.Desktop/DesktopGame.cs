@@ -237,7 +237,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _backAsked = false;
                 _engine.RequestBack();
             }
-            if (_options.Driver is { } driver)
+            // With --screenshot-dir the player waits for the scene's picture before its first move in it, so that
+            // every scene it passes through is pictured (an advertisement over it is still closed: the shot waits for that).
+            if (_options.Driver is { } driver && !(_shotDue && _engine.Overlays.PointerHolder == null))
             {
                 driver.BeforeFrame(_engine);
                 if (driver.Finished && !_driverDoneLogged)

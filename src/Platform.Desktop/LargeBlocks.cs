@@ -20,7 +20,7 @@ internal static class LargeBlocks
 
     public static void ReturnFreedBlocks()
     {
-        if (_done || !OperatingSystem.IsLinux()) return;
+        if (_done || !HostSystem.IsLinux) return;
         _done = true;
         try
         {
@@ -70,7 +70,7 @@ internal static class LargeBlocks
 
     private const int MadvDontNeed = 4;
     private static readonly int PageSize = Environment.SystemPageSize;
-    private static bool _discard = OperatingSystem.IsLinux();
+    private static bool _discard = HostSystem.IsLinux;
 
     // Plain numbers and addresses in and out: nothing to marshal, so the classic imports need no unsafe code.
     [DllImport("libc", EntryPoint = "mallopt")]

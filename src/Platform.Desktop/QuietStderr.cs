@@ -14,7 +14,7 @@ internal sealed class QuietStderr : IDisposable
 
     private QuietStderr()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!HostSystem.IsLinux) return;
         try
         {
             var nul = open("/dev/null", 1 /* O_WRONLY */);

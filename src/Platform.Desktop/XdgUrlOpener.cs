@@ -3,11 +3,39 @@ using SugarLab.Platform.Services;
 
 namespace SugarLab.Platform.Desktop;
 
+/// <summary>The system's own way of opening a web address: the shell on Windows, `open` on macOS, xdg-open on Linux.</summary>
+public static class SystemUrlOpener
+{
+    public static UrlOpenerBase Create(Log log) => Create(HostSystem.Current, log);
+
+    public static UrlOpenerBase Create(HostKind system, Log log) => system switch
+    {
+        HostKind.Windows => new ShellUrlOpener(log),
+        HostKind.MacOS => new XdgUrlOpener(log, "open"),
+        _ => new XdgUrlOpener(log),
+    };
+}
+
 /// <summary>
-/// Opens web addresses with the desktop's handler (xdg-open). The address goes to xdg-open as one argument,
-/// never through a shell, so nothing in it can run as a command; the base class has already refused anything
-/// but http and https. xdg-open says only by its exit whether it found a browser ("no method available"), so
-/// its end is awaited off the game thread and a failure is handed back to be shown.
+/// Opens web addresses through the Windows shell, as a double-click on a link would: the shell hands the address
+/// to the default browser. The base class has already refused anything but http and https, so the shell is only
+/// ever given a web address. A shell that finds no browser throws, and the notice shows it.
+/// </summary>
+public sealed class ShellUrlOpener : UrlOpenerBase
+{
+    public ShellUrlOpener(Log log) : base(log) { }
+
+    protected override void Launch(string url)
+    {
+        using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+    }
+}
+
+/// <summary>
+/// Opens web addresses with a desktop's opener program: xdg-open on Linux, `open` on macOS. The address goes to
+/// the program as one argument, never through a shell, so nothing in it can run as a command; the base class has
+/// already refused anything but http and https. The program says only by its exit whether it found a browser
+/// ("no method available"), so its end is awaited off the game thread and a failure is handed back to be shown.
 /// </summary>
 public sealed class XdgUrlOpener : UrlOpenerBase
 {
@@ -21,8 +49,11 @@ public sealed class XdgUrlOpener : UrlOpenerBase
 
     public XdgUrlOpener(Log log) : this(log, "xdg-open") { }
 
-    /// <summary>With another opener program in xdg-open's place (tests).</summary>
+    /// <summary>With another opener program in xdg-open's place (`open` on macOS, a stand-in in tests).</summary>
     public XdgUrlOpener(Log log, string program) : base(log) => _program = program;
+
+    /// <summary>The program that is handed each address.</summary>
+    public string Program => _program;
 
     protected override void Launch(string url)
     {

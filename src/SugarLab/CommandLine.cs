@@ -1,4 +1,5 @@
 using System.Globalization;
+using SugarLab.Platform.Desktop;
 
 namespace SugarLab;
 
@@ -13,11 +14,13 @@ public sealed class CommandLine
           --monkey SEED         let a toddler-like random player press everything (SEED replays it)
           --screenshot-dir DIR  save a PNG of each scene, DIR/NN-SceneName.png, about 1 s after it loads (once no ad card covers it)
           --data-dir DIR        keep preferences, progress, the log and the sprite cache in DIR
-                                (default: $XDG_DATA_HOME/SugarLab, or ~/.local/share/SugarLab)
+                                (default: %LOCALAPPDATA%\SugarLab on Windows, ~/Library/Application Support/SugarLab
+                                on macOS, $XDG_DATA_HOME/SugarLab or ~/.local/share/SugarLab on Linux)
           --exit-after SECONDS  quit cleanly after SECONDS of game time (smoke tests, demos)
           --verbose             also log the game's diagnostic lines (counters, positions)
           --language CODE       show the grown-up texts in CODE (en, de, fr, es, it, pt, nl, pl, tr, ru, uk)
                                 instead of the system's language
+          --version             print the game's version and quit
           --help                show this help and quit
 
         Keys: Escape goes back (or closes an advertisement once it can be closed), F11 or Alt+Enter
@@ -33,6 +36,7 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public double? ExitAfter { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Verbose { get; private set; }
     public string? Language { get; private set; }
 
@@ -63,6 +67,10 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     line.Help = true;
+                    break;
+                case "--version":
+                    if (inline != null) { error = "--version takes no value."; return null; }
+                    line.Version = true;
                     break;
                 case "--verbose":
                     if (inline != null) { error = "--verbose takes no value."; return null; }
@@ -120,13 +128,33 @@ public sealed class CommandLine
         return line;
     }
 
-    /// <summary>The data folder: the flag's, else $XDG_DATA_HOME/SugarLab, else ~/.local/share/SugarLab.</summary>
-    public string ResolveDataDir()
+    /// <summary>The data folder on the running system: the flag's, else the system's own place for it.</summary>
+    public string ResolveDataDir() =>
+        ResolveDataDir(HostSystem.Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The data folder: the flag's, else %LOCALAPPDATA%\SugarLab on Windows (HOME\AppData\Local where the variable
+    /// is not set), ~/Library/Application Support/SugarLab on macOS, $XDG_DATA_HOME/SugarLab or
+    /// ~/.local/share/SugarLab on Linux. A relative variable is ignored, as the XDG rules ask, so the folder never
+    /// depends on where the game was started from.
+    /// </summary>
+    public string ResolveDataDir(HostKind system, Func<string, string?> environment, string home)
     {
         if (DataDir != null) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "SugarLab");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "SugarLab");
+        switch (system)
+        {
+            case HostKind.Windows:
+                var local = environment("LOCALAPPDATA");
+                return IsRooted(local) ? Path.Combine(local!, "SugarLab") : Path.Combine(home, "AppData", "Local", "SugarLab");
+            case HostKind.MacOS:
+                return Path.Combine(home, "Library", "Application Support", "SugarLab");
+            default:
+                var xdg = environment("XDG_DATA_HOME");
+                return IsRooted(xdg) ? Path.Combine(xdg!, "SugarLab") : Path.Combine(home, ".local", "share", "SugarLab");
+        }
     }
+
+    // Rooted on the running system's terms, or a Windows drive path ("C:\...") seen from anywhere.
+    private static bool IsRooted(string? path) =>
+        !string.IsNullOrWhiteSpace(path) && (Path.IsPathRooted(path) || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/'));
 }

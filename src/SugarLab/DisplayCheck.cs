@@ -15,7 +15,7 @@ public static class DisplayCheck
     /// </summary>
     public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!SugarLab.Platform.Desktop.HostSystem.IsLinux) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return null; // the caller's own "no display" check covers this
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;

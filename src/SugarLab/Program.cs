@@ -12,6 +12,7 @@ using SugarLab.Platform.Services;
 const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
+WindowsConsole.JoinParent();
 var line = CommandLine.Parse(args, out var usageError);
 if (line == null)
 {
@@ -22,6 +23,13 @@ if (line == null)
 if (line.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+var version = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+              ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "?";
+if (line.Version)
+{
+    Console.WriteLine($"Sugar Lab {version}");
     return 0;
 }
 
@@ -59,15 +67,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
 }
 
-var version = typeof(CommandLine).Assembly.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>()?.InformationalVersion
-              ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "?";
-var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $"Wayland '{wayland}'"
-    : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $"X '{x}'" : "none";
-log.Info($"Sugar Lab {version.Split('+')[0]} starts: data folder '{dataDir}', display {display}.");
+// The video driver is SDL's own answer (x11, wayland, windows, cocoa), asked for only where there is a display to
+// reach; without one the checks below say so and stop.
+var displayProblem = NoDisplay() ? NeedsDisplay : DisplayCheck.Problem();
+var video = displayProblem == null ? SdlVideo.StartDriver() ?? "none" : "none";
+var where = HostSystem.Current != HostKind.Linux ? ""
+    : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $", Wayland display '{wayland}'"
+    : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $", X display '{x}'" : ", no display";
+log.Info($"Sugar Lab {version} starts on {HostSystem.Name(HostSystem.Current)}, video driver {video}{where}: data folder '{dataDir}'.");
 var exitCode = ExitFailed;
 try
 {
-    exitCode = Run(line, dataDir, log);
+    exitCode = Run(line, dataDir, log, displayProblem);
     return exitCode;
 }
 finally
@@ -76,9 +87,9 @@ finally
     fileLog?.Dispose();
 }
 
-static int Run(CommandLine line, string dataDir, Log log)
+static int Run(CommandLine line, string dataDir, Log log, string? displayProblem)
 {
-    var contentRoot = ContentLibrary.FindRoot(AppContext.BaseDirectory);
+    var contentRoot = ContentFolder.Find(AppContext.BaseDirectory);
     if (contentRoot == null)
     {
         Console.Error.WriteLine($"SugarLab: no content folder (content/scenes/build.yaml) beside '{AppContext.BaseDirectory}' or above it.");
@@ -113,13 +124,12 @@ static int Run(CommandLine line, string dataDir, Log log)
         startScene = first;
     }
 
-    if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    if (displayProblem == NeedsDisplay)
     {
         Console.Error.WriteLine(NeedsDisplay);
         return ExitNoDisplay;
     }
-    if (DisplayCheck.Problem() is { } displayProblem)
+    if (displayProblem != null)
     {
         log.Error($"No window: {displayProblem}");
         Console.Error.WriteLine($"SugarLab: {displayProblem}");
@@ -132,7 +142,7 @@ static int Run(CommandLine line, string dataDir, Log log)
     {
         Log = log,
         Preferences = new FilePreferences(Path.Combine(dataDir, "prefs.json"), log),
-        UrlOpener = new XdgUrlOpener(log),
+        UrlOpener = SystemUrlOpener.Create(log),
         Http = http,
         Random = new SeededRandom(),
         DataPath = dataDir,
@@ -206,6 +216,10 @@ static int Run(CommandLine line, string dataDir, Log log)
         http.Dispose();
     }
 }
+
+// Only a Linux desktop names its display in the environment; Windows and macOS always have their own.
+static bool NoDisplay() => HostSystem.IsLinux && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                           && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
 static bool LooksLikeNoDisplay(Exception e)
 {
