@@ -60,7 +60,8 @@ public static class SystemFont
 
     private static (IEnumerable<string> Preferred, string[] Roots) ForThisSystem()
     {
-        if (OperatingSystem.IsWindows())
+        var host = HostSystem.Current;
+        if (host == HostKind.Windows)
         {
             var system = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
             // Fonts a user installed without administrator rights live in their own profile.
@@ -68,7 +69,7 @@ public static class SystemFont
             var roots = new[] { system, user }.Where(r => r.Length > 0).ToArray();
             return (roots.SelectMany(r => WindowsPreferred.Select(name => Path.Combine(r, name))), roots);
         }
-        if (OperatingSystem.IsMacOS())
+        if (host == HostKind.MacOS)
         {
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return (MacPreferred, new[] { "/System/Library/Fonts", "/Library/Fonts", Path.Combine(home, "Library", "Fonts") });
