@@ -29,13 +29,13 @@ public class WindowHeldSoundTests
         var window = display.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Sugar Lab$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
         // The bowl is poured into the tube; the dryer comes in about six seconds later.
-        var (bx, by) = Window(-1.72f, 2.78f);
+        var (bx, by) = Window(-1.72f, 3.38f);
         Move(display, window, bx, by);
         display.Xdotool("mousedown", "1");
         Pause(0.2);
         for (var i = 1; i <= 10; i++)
         {
-            Move(display, window, bx + i * 11, by + i * 3);
+            Move(display, window, bx + i * 11, by + i * 7);
             Pause(0.04);
         }
         display.Xdotool("mouseup", "1");

@@ -220,36 +220,23 @@ public class AimedDropContractTests
         new ContentLibrary(Harness.RepoContent, new Log(), GameSetup.CreateRegistry()).BuildList;
 
     /// <summary>
-    /// Tall things filled through the top: the tube the bowl pours into and the lipstick's case. A child puts the
-    /// tool on the mouth, and a test of the lipstick scene holds those drops to the mouth; neither picture (2.7 and
-    /// 3.2 units tall) can have both its middle and its mouth inside a drop area about one unit tall.
+    /// Every drop of a scene in the build list. The tube the bowl pours into and the lipstick's case are filled
+    /// through the top, and a test of the lipstick scene also holds those drops to their mouths: "Scene_2" sizes and
+    /// places both so that the middle and the mouth lie in the drop area alike.
     /// </summary>
-    private static readonly HashSet<string> FilledThroughTheTop = new(StringComparer.Ordinal)
-    {
-        "Drag 22 'bowl-pour' in Scene_2",
-        "Drag 24 'lipstick' in Scene_2",
-    };
-
-    private const string ThroughTheTop =
-        "filled through its top: the tool put on the mouth is taken (the lipstick scene's edge cases hold that); the picture is too tall for its middle to lie in the drop area as well";
-
-    private static TheoryData<string> ListedDrops(bool throughTheTop)
+    public static TheoryData<string> AimedAtTheMiddle()
     {
         var data = new TheoryData<string>();
         foreach (var d in Drops)
-            if (BuildList.Contains(d.Rule.Scene) && FilledThroughTheTop.Contains(d.Key) == throughTheTop) data.Add(d.Key);
+            if (BuildList.Contains(d.Rule.Scene)) data.Add(d.Key);
         return data;
     }
-
-    public static TheoryData<string> AimedAtTheMiddle() => ListedDrops(throughTheTop: false);
-    public static TheoryData<string> AimedAtTheMouth() => ListedDrops(throughTheTop: true);
 
     /// <summary>What each drop of a scene did when aimed, by key: null when it took the tool, else what happened.</summary>
     private static readonly Dictionary<string, Dictionary<string, string?>> Tried = new(StringComparer.Ordinal);
 
     [Theory]
     [MemberData(nameof(AimedAtTheMiddle))]
-    [MemberData(nameof(AimedAtTheMouth), Skip = ThroughTheTop)]
     public void A_tool_let_go_with_its_picture_centred_on_its_target_is_taken(string key)
     {
         var drop = Drops.Single(d => d.Key == key);
