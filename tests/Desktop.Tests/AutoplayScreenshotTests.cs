@@ -12,7 +12,7 @@ public sealed class AutoplayScreenshotTests
         var shots = GameProcess.TempDir("shots");
         var data = GameProcess.TempDir("data");
 
-        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "20" }, underXvfb: true,
+        var run = GameProcess.Run(new[] { "--autoplay", "--verbose", "--screenshot-dir", shots, "--data-dir", data, "--exit-after", "30" }, underXvfb: true,
             limit: TimeSpan.FromSeconds(120));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
