@@ -24,14 +24,17 @@ public static class GameSetup
     /// </summary>
     internal static Engine? Current { get; private set; }
 
-    public static Engine CreateEngine(EngineServices services, ContentLibrary content)
+    public static Engine CreateEngine(EngineServices services, ContentLibrary content) => CreateEngine(services, content, null);
+
+    /// <param name="language">The grown-up texts' language asked for on the command line; null takes the system's.</param>
+    public static Engine CreateEngine(EngineServices services, ContentLibrary content, string? language)
     {
         var engine = new Engine(services, content);
         // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
         SingletonHost.Bind(engine, new AdSimulation(engine));
         Current = engine;
         IdleHint.Create(engine);
-        GrownUpsCorner.Create(engine);
+        GrownUpsCorner.Create(engine, language);
         BackKey.Attach(engine);
         GameDataManager.SaveOnShutdown(engine);
         return engine;

@@ -147,8 +147,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         Random = new SeededRandom(),
         DataPath = dataDir,
     };
-    var engine = GameSetup.CreateEngine(services, content);
-    if (line.Language != null) GrownUpsCorner.Of(engine)?.UseLanguage(line.Language);
+    var engine = GameSetup.CreateEngine(services, content, line.Language);
 
     IFrameDriver? driver = null;
     if (line.MonkeySeed is { } monkeySeed)

@@ -44,13 +44,13 @@ public sealed class GrownUpsCorner : Component
     /// <summary>True once today's play time has reached the limit; the next new start is the sleepy kitchen.</summary>
     public bool LimitReached { get; private set; }
 
-    /// <summary>Makes the corner for an engine, in the system's language.</summary>
-    public static GrownUpsCorner Create(Engine engine)
+    /// <summary>Makes the corner for an engine, in the language asked for, else the system's.</summary>
+    public static GrownUpsCorner Create(Engine engine, string? language = null)
     {
         var o = engine.CreateObject("GrownUpsCorner");
         engine.DontDestroyOnLoad(o);
         var corner = o.AddComponent<GrownUpsCorner>();
-        corner.UseLanguage(GrownUpTexts.ChooseForThisMachine(null));
+        corner.UseLanguage(GrownUpTexts.ChooseForThisMachine(language));
         return corner;
     }
 
