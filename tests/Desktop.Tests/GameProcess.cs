@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using SkiaSharp;
 
 namespace SugarLab.Desktop.Tests;
 
@@ -45,13 +46,7 @@ public static class GameProcess
     public static RunResult Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, TimeSpan? limit = null)
     {
         var dll = FindGameDll();
-        var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-        };
+        var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet") { WorkingDirectory = Path.GetDirectoryName(dll)! };
         if (underXvfb)
         {
             info.ArgumentList.Add("-a");
@@ -61,6 +56,15 @@ public static class GameProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         environment?.Invoke(info.Environment);
 
+        return Run(info, limit ?? Limit, "The game");
+    }
+
+    /// <summary>Runs a program to its end (killed after <paramref name="limit"/>), collecting what it printed.</summary>
+    public static RunResult Run(ProcessStartInfo info, TimeSpan limit, string? name = null)
+    {
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var process = new Process { StartInfo = info };
@@ -69,15 +73,27 @@ public static class GameProcess
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var within = limit ?? Limit;
-        if (!process.WaitForExit(within))
+        if (!process.WaitForExit(limit))
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* it ended just now */ }
             process.WaitForExit();
-            throw new TimeoutException($"The game did not exit within {within.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
+            throw new TimeoutException($"{name ?? info.FileName} did not finish within {limit.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
         }
         process.WaitForExit(); // lets the output readers drain
         return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Whether a screenshot is a drawn scene: 1280 x 720 with many colours over the whole picture (a blank or black window gives one or two).</summary>
+    public static void AssertDrawn(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        var colours = new HashSet<SKColor>();
+        for (var gx = 0; gx < 32; gx++)
+        for (var gy = 0; gy < 18; gy++)
+            colours.Add(bitmap.GetPixel(20 + gx * 39, 20 + gy * 38));
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours on a 32 x 18 grid of {png}");
     }
 
     /// <summary>A fresh empty folder under the temp folder, for one test's data or screenshots; removed when the test run ends.</summary>

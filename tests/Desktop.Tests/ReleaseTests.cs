@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Text;
-using SkiaSharp;
 
 namespace SugarLab.Desktop.Tests;
 
@@ -24,7 +22,7 @@ public sealed class Releases
         Version = props[(at + "<Version>".Length)..props.IndexOf("</Version>", at, StringComparison.Ordinal)];
         if (IsStale(LinuxTarball) || IsStale(WindowsZip))
         {
-            var run = Run(new ProcessStartInfo(Path.Combine(Root, "packaging", "build-release"), "linux-x64 win-x64") { WorkingDirectory = Root },
+            var run = GameProcess.Run(new ProcessStartInfo(Path.Combine(Root, "packaging", "build-release"), "linux-x64 win-x64") { WorkingDirectory = Root },
                 TimeSpan.FromMinutes(10));
             if (run.ExitCode != 0) throw new InvalidOperationException($"packaging/build-release failed ({run.ExitCode}):\n{run.All}");
         }
@@ -49,30 +47,6 @@ public sealed class Releases
             .Any(f => File.GetLastWriteTimeUtc(f) > built);
     }
 
-    /// <summary>Runs a program to its end (killed after <paramref name="limit"/>), collecting what it printed.</summary>
-    public static RunResult Run(ProcessStartInfo info, TimeSpan limit)
-    {
-        info.UseShellExecute = false;
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(limit))
-        {
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* it ended just now */ }
-            process.WaitForExit();
-            throw new TimeoutException($"{info.FileName} did not finish within {limit.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());
-    }
-
     /// <summary>A start in a bare environment: only PATH (/usr/bin:/bin) and HOME, from the root folder.</summary>
     public static ProcessStartInfo Bare(string program, string home, params string[] args)
     {
@@ -82,19 +56,6 @@ public sealed class Releases
         info.Environment["HOME"] = home;
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
-    }
-
-    /// <summary>Whether a screenshot is a drawn scene: 1280 x 720 with many colours over the whole picture (a blank one has one or two).</summary>
-    public static void AssertDrawn(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        Assert.NotNull(bitmap);
-        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
-        var colours = new HashSet<SKColor>();
-        for (var gx = 0; gx < 32; gx++)
-        for (var gy = 0; gy < 18; gy++)
-            colours.Add(bitmap.GetPixel(20 + gx * 39, 20 + gy * 38));
-        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours on a 32 x 18 grid of {png}");
     }
 }
 
@@ -117,14 +78,14 @@ public sealed class ReleaseTests(Releases releases)
     public void The_linux_release_starts_from_the_root_folder_in_a_bare_environment_and_draws_its_first_scene()
     {
         var place = GameProcess.TempDir("release-linux");
-        var untar = Releases.Run(new ProcessStartInfo("tar", $"-xzf \"{releases.LinuxTarball}\" -C \"{place}\""), TimeSpan.FromMinutes(2));
+        var untar = GameProcess.Run(new ProcessStartInfo("tar", $"-xzf \"{releases.LinuxTarball}\" -C \"{place}\""), TimeSpan.FromMinutes(2));
         Assert.True(untar.ExitCode == 0, untar.All);
         var launcher = Path.Combine(place, $"sugarlab-{releases.Version}", "sugarlab");
         var home = Path.Combine(place, "home");
         var shots = Path.Combine(place, "shots");
         Directory.CreateDirectory(home);
 
-        var run = Releases.Run(Releases.Bare("/usr/bin/xvfb-run", home, "-a", launcher, "--screenshot-dir", shots, "--exit-after", "3"), Limit);
+        var run = GameProcess.Run(Releases.Bare("/usr/bin/xvfb-run", home, "-a", launcher, "--screenshot-dir", shots, "--exit-after", "3"), Limit);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         var dataDir = Path.Combine(home, ".local", "share", "SugarLab");
@@ -132,14 +93,14 @@ public sealed class ReleaseTests(Releases releases)
         Assert.Contains($"data folder '{dataDir}'", run.StdOut.Split('\n')[0]);
         Assert.Matches(@"\[Info\] First frame shown \d+ ms after start\.", run.StdOut);
         Assert.True(File.Exists(Path.Combine(dataDir, "sugarlab.log")), $"no log in {dataDir}\n{run.All}");
-        Releases.AssertDrawn(Path.Combine(shots, "01-Splash.png"));
+        GameProcess.AssertDrawn(Path.Combine(shots, "01-Splash.png"));
     }
 
     [Fact]
     public void The_linux_release_starts_through_a_symbolic_link_on_path()
     {
         var place = GameProcess.TempDir("release-link");
-        var untar = Releases.Run(new ProcessStartInfo("tar", $"-xzf \"{releases.LinuxTarball}\" -C \"{place}\""), TimeSpan.FromMinutes(2));
+        var untar = GameProcess.Run(new ProcessStartInfo("tar", $"-xzf \"{releases.LinuxTarball}\" -C \"{place}\""), TimeSpan.FromMinutes(2));
         Assert.True(untar.ExitCode == 0, untar.All);
         var bin = Directory.CreateDirectory(Path.Combine(place, "bin")).FullName;
         // The real executable, linked from elsewhere: it must find its content beside its own file, not beside the link.
@@ -148,7 +109,7 @@ public sealed class ReleaseTests(Releases releases)
         var info = Releases.Bare("/usr/bin/env", place, "sugarlab", "--scene", "NoSuchScene");
         info.Environment["PATH"] = bin + ":/usr/bin:/bin";
 
-        var run = Releases.Run(info, Limit);
+        var run = GameProcess.Run(info, Limit);
 
         // An unknown scene is refused only once the content is found: the refusal lists the scenes it holds.
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.All}");
@@ -173,7 +134,7 @@ public sealed class ReleaseTests(Releases releases)
         // the runtime. Windows itself needs no such setting.
         info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
 
-        var run = Releases.Run(info, TimeSpan.FromMinutes(4));
+        var run = GameProcess.Run(info, TimeSpan.FromMinutes(4));
 
         var first = run.StdOut.Split('\n').FirstOrDefault(l => l.StartsWith("[Info] Sugar Lab", StringComparison.Ordinal)) ?? "";
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
@@ -185,7 +146,7 @@ public sealed class ReleaseTests(Releases releases)
         var log = Assert.Single(logs);
         Assert.EndsWith(Path.Combine("AppData", "Local", "SugarLab", "sugarlab.log"), log);
         Assert.Empty(Directory.GetDirectories(users, ".local", SearchOption.AllDirectories));
-        Releases.AssertDrawn(Path.Combine(shots, "01-Splash.png"));
+        GameProcess.AssertDrawn(Path.Combine(shots, "01-Splash.png"));
     }
 }
 

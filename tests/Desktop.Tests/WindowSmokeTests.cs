@@ -1,4 +1,3 @@
-using SkiaSharp;
 
 namespace SugarLab.Desktop.Tests;
 
@@ -19,15 +18,7 @@ public sealed class WindowSmokeTests
         var png = Path.Combine(shots, "01-Loading.png");
         Assert.True(File.Exists(png), $"no screenshot {png}; the folder holds [{string.Join(", ", Directory.GetFiles(shots))}]\n{run.All}");
 
-        using var bitmap = SKBitmap.Decode(png);
-        Assert.NotNull(bitmap);
-        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
-        // A blank or black window gives one or two colours; the drawn scene gives many all over the screen.
-        var colours = new HashSet<SKColor>();
-        for (var gx = 0; gx < 32; gx++)
-        for (var gy = 0; gy < 18; gy++)
-            colours.Add(bitmap.GetPixel(20 + gx * 39, 20 + gy * 38));
-        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours on a 32 x 18 grid of the screenshot");
+        GameProcess.AssertDrawn(png);
 
         // The log file in the data folder took the same lines as the console.
         var log = File.ReadAllText(Path.Combine(data, "sugarlab.log"));
