@@ -43,7 +43,7 @@ public static class GameBench
     private static PlayInput Input = PlayInput.Pointer;
 
     private static IFrameDriver NewPlayer() =>
-        Input == PlayInput.Pointer ? GameSetup.CreateAutoplay() : new ScriptedPlayer { Input = Input, Hands = new SugarLab.Platform.Desktop.HandInput() };
+        Input == PlayInput.Pointer ? GameSetup.CreateAutoplay() : new ScriptedPlayer { Input = Input, Hands = new SugarLab.Platform.Input.HandInput() };
 
     public static int Run(string[] args)
     {
@@ -126,7 +126,7 @@ public static class GameBench
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeFrame(engine);
             // The window moves the hand after the driver every frame (a driver that played the hands did it already).
-            if (player is IHandsDriver { Hands: SugarLab.Platform.Desktop.HandInput hands }) hands.Update(engine);
+            if (player is IHandsDriver { Hands: SugarLab.Platform.Input.HandInput hands }) hands.Update(engine);
             var b1 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             engine.Tick(1f / 60f);

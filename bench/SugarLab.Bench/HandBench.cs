@@ -1,3 +1,4 @@
+using SugarLab.Platform.Input;
 using SugarLab.Game;
 using SugarLab.Platform;
 using SugarLab.Platform.Desktop;

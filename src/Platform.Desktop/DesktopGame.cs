@@ -1,3 +1,4 @@
+using SugarLab.Platform.Input;
 using System.Diagnostics;
 using System.Text;
 using Microsoft.Xna.Framework;

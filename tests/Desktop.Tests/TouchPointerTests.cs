@@ -1,3 +1,4 @@
+using SugarLab.Platform.Input;
 using System.Numerics;
 using SugarLab.Platform.Desktop;
 

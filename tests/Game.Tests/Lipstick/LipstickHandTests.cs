@@ -1,5 +1,5 @@
 using SugarLab.Platform;
-using SugarLab.Platform.Desktop;
+using SugarLab.Platform.Input;
 using SugarLab.Testing;
 
 namespace SugarLab.Game.Tests.Lipstick;

@@ -20,7 +20,7 @@ public class LipstickPlaythroughTests
         var requested = new List<string>();
         h.Engine.Scenes.LoadRequested += requested.Add;
         // With keys or a gamepad, the player's hands go through the desktop's own hand cursor, as a child's would.
-        var hands = input == PlayInput.Pointer ? null : new SugarLab.Platform.Desktop.HandInput();
+        var hands = input == PlayInput.Pointer ? null : new SugarLab.Platform.Input.HandInput();
         var player = new ScriptedPlayer { Input = input, Hands = hands };
 
         h.EnterThroughLoading(player, "SwitchToLevel1", "SampleScene", "the loading scene opens level 1");

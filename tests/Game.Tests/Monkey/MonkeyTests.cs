@@ -61,7 +61,7 @@ public class MonkeyTests
     public static Run Play(string scene, int seed, float seconds)
     {
         using var h = GameHarness.Create(seed: seed);
-        var monkey = new MonkeyPlayer(seed) { Hands = new SugarLab.Platform.Desktop.HandInput() };
+        var monkey = new MonkeyPlayer(seed) { Hands = new SugarLab.Platform.Input.HandInput() };
         h.Load(scene);
         var presses = 0;
         var wasDown = false;

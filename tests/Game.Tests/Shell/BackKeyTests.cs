@@ -72,7 +72,7 @@ public class BackKeyTests
         using var folder = new DataFolder();
         using var h = folder.Start();
         // Escape reaches the engine as a back request; the pad's B goes there through the desktop's hand input.
-        var hands = new SugarLab.Platform.Desktop.HandInput();
+        var hands = new SugarLab.Platform.Input.HandInput();
         void Back()
         {
             if (how == "Escape") { h.Engine.RequestBack(); return; }

@@ -1,6 +1,6 @@
 using SugarLab.Game.Tests.Lipstick;
 using SugarLab.Platform;
-using SugarLab.Platform.Desktop;
+using SugarLab.Platform.Input;
 
 namespace SugarLab.Game.Tests.WholeGame;
 

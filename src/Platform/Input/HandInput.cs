@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SugarLab.Platform.Desktop;
+namespace SugarLab.Platform.Input;
 
 /// <summary>
 /// The keys and the gamepads, turned into the one pointer through a <see cref="HandCursor"/>. The window feeds it

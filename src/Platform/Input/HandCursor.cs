@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SugarLab.Platform.Desktop;
+namespace SugarLab.Platform.Input;
 
 /// <summary>What the keys and gamepads ask of the hand cursor in one frame.</summary>
 public struct HandControls

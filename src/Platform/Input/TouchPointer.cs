@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SugarLab.Platform.Desktop;
+namespace SugarLab.Platform.Input;
 
 /// <summary>
 /// A touch screen's fingers turned into the one pointer of a <see cref="PointerLatch"/>. The first finger down is the
