@@ -48,6 +48,13 @@ public class SpriteRenderer : Renderer
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 
+    /// <summary>
+    /// Drawn hanging on the wall (a poster, a shelf jar, bunting, a window): it stands on nothing, so the layout
+    /// check that wants everything at rest standing on something leaves it alone. Pure content metadata: the
+    /// engine draws a hung sprite like any other.
+    /// </summary>
+    public bool Hung { get; set; }
+
     /// <summary>The sprite's size in its own local units (before the object's scale).</summary>
     public Vector2 LocalSize => Sprite == null ? Vector2.Zero : Engine.Content.Sprites.GetSize(Sprite);
 
