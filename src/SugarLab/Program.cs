@@ -137,6 +137,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         return ExitNoDisplay;
     }
 
+    VantorStudio.AdsConfigReader.TestAdsAsked = line.TestAds;
     var http = new HttpClientHttp();
     var services = new EngineServices
     {
