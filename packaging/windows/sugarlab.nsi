@@ -5,7 +5,8 @@
 ; entry and, if ticked, a desktop shortcut point at it, and "Installed apps" lists it with its uninstaller.
 ; The uninstaller removes exactly the files the installer brought (listed in REMOVE) and leaves the game's data
 ; folder (%LOCALAPPDATA%\SugarLab: progress, settings, the log) alone. /S installs and uninstalls silently.
-Unicode true
+; A 64-bit installer for the 64-bit game (and one that a 64-bit-only Wine runs).
+Target amd64-unicode
 SetCompressor /SOLID lzma
 RequestExecutionLevel user
 ManifestDPIAware true
