@@ -103,8 +103,9 @@ public sealed partial class ScriptedPlayer
         if (down != want.Down) return false;
         // Up: the hand has let go; where it goes next, the next press steers it.
         if (!down) return true;
-        // A scrub tapped with the keys goes its own way; its frames only count time.
-        if (_kind == MoveKind.Scrub && Input == PlayInput.Keys) return true;
+        // A scrub goes its own way, to and fro as far as the tool goes (the hand stays on a tool kept in its pot);
+        // its frames only count time.
+        if (_kind == MoveKind.Scrub) return true;
         // A carry done with Tab has skipped the way there.
         if (_kind == MoveKind.Carry && _carried && Vector3.Distance(want.At, _carryTarget) > 0.01f) return true;
         return Vector3.Distance(hand, want.At) <= HeldReach;
@@ -153,6 +154,10 @@ public sealed partial class ScriptedPlayer
         {
             ScrubTaps(hand, ref keys);
         }
+        else if (_kind == MoveKind.Scrub)
+        {
+            ScrubStick(hand, ref pad);
+        }
         else if (Vector3.Distance(hand, at) > HeldReach * 0.5f)
         {
             Towards(hand, at, held: true, ref keys, ref pad);
@@ -180,6 +185,24 @@ public sealed partial class ScriptedPlayer
         var more = _scrubTowards > pos;
         keys |= _scrubAcross ? (more ? HandKeys.Right : HandKeys.Left) : (more ? HandKeys.Up : HandKeys.Down);
     }
+
+    /// <summary>
+    /// The stick pushed towards one end of the scrub, and the other way once the hand is there or stands still (the
+    /// tool it holds has reached its pot's edge, and the hand with it).
+    /// </summary>
+    private void ScrubStick(Vector3 hand, ref PadState pad)
+    {
+        var pos = _scrubAcross ? hand.X : hand.Y;
+        if (float.IsNaN(_scrubTowards)) { _scrubTowards = _scrubEnds.High; _scrubWas = float.NaN; }
+        var still = MathF.Abs(pos - _scrubWas) < 1e-3f;
+        _scrubWas = pos;
+        if (MathF.Abs(_scrubTowards - pos) < Reach || still)
+            _scrubTowards = _scrubTowards == _scrubEnds.High ? _scrubEnds.Low : _scrubEnds.High;
+        var way = MathF.Sign(_scrubTowards - pos) * 0.9f;
+        pad = pad with { LeftStick = _scrubAcross ? new Vector2(way, 0f) : new Vector2(0f, way) };
+    }
+
+    private float _scrubWas = float.NaN;
 
     // The least swing of one tap of an arrow while a tool is held (the hand cursor's stroke step).
     private const float HandStep = 1.1f;

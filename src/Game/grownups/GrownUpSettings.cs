@@ -135,6 +135,13 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _ => throw new ArgumentException($"no control '{control}'"),
     };
 
+    /// <summary>Every control that takes a tap, in reading order (the hand cursor's jumps); the close button last.</summary>
+    public IEnumerable<ScreenRect> ControlRects()
+    {
+        for (var i = 1; i < _buttons.Count; i++) yield return _buttons[i].Panel.Rect;
+        yield return _close.Rect;
+    }
+
     /// <summary>Which limit chip shows as chosen (its minutes).</summary>
     public int ChosenLimit
     {

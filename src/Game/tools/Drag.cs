@@ -13,6 +13,8 @@ public sealed class Drag : DragTool
 {
     protected override bool CursorShownWhileHeld => false;
 
+    public override bool Swung => DragRules.For(Name) is { Kind: DragRuleKind.Confine };
+
     protected override void Pressed()
     {
         if (DragRules.Press.TryGetValue(Name, out var effects)) Run(effects);
