@@ -71,8 +71,10 @@ public sealed class HandCursor
     private Vector2 _glideFrom, _glideTo;
     private float _glideTime, _glideLength = -1f;
     private readonly List<Vector3> _targets = new(64);
-    // Whether the hand pressed since it last jumped: then the next jump starts again at the next move.
+    // Whether the hand pressed since it last jumped, and where the next move was then: once the hand has used
+    // something and the next move has gone elsewhere, the next jump starts there again.
     private bool _pressedSinceJump;
+    private Vector3 _firstAtJump;
 
     /// <summary>Where the hand points, in virtual screen pixels (origin bottom left).</summary>
     public Vector2 At { get; private set; }
@@ -167,9 +169,11 @@ public sealed class HandCursor
             var here = -1;
             for (var i = 0; i < _targets.Count; i++)
                 if (Vector2.Distance(ToScreen(engine, _targets[i]), At) < 3f) { here = i; break; }
+            var moved = _pressedSinceJump && Vector3.Distance(_targets[0], _firstAtJump) > 0.05f;
             var next = here < 0 ? (forward ? 0 : _targets.Count - 1)
-                : _pressedSinceJump && here != 0 && forward ? 0
+                : moved && here != 0 && forward ? 0
                 : (here + (forward ? 1 : _targets.Count - 1)) % _targets.Count;
+            _firstAtJump = _targets[0];
             to = ToScreen(engine, _targets[next]);
             seconds = JumpSeconds;
         }
