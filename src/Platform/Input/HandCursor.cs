@@ -95,6 +95,9 @@ public sealed class HandCursor
         _x.Stop();
         _y.Stop();
         _stickHeld = 0f;
+        // The first jump of a hand that has just come in goes to the next move, wherever the pointer left it.
+        _pressedSinceJump = true;
+        _firstAtJump = new Vector3(float.NaN);
     }
 
     /// <summary>Moves and presses for one frame of <paramref name="dt"/> seconds; jumps ask <paramref name="engine"/>'s targets.</summary>
@@ -169,7 +172,7 @@ public sealed class HandCursor
             var here = -1;
             for (var i = 0; i < _targets.Count; i++)
                 if (Vector2.Distance(ToScreen(engine, _targets[i]), At) < 3f) { here = i; break; }
-            var moved = _pressedSinceJump && Vector3.Distance(_targets[0], _firstAtJump) > 0.05f;
+            var moved = _pressedSinceJump && !(Vector3.Distance(_targets[0], _firstAtJump) <= 0.05f);
             var next = here < 0 ? (forward ? 0 : _targets.Count - 1)
                 : moved && here != 0 && forward ? 0
                 : (here + (forward ? 1 : _targets.Count - 1)) % _targets.Count;
