@@ -16,7 +16,7 @@ public static class HandPose
     /// The turn of a hand <paramref name="length"/> long (fingertip to wrist) and <paramref name="halfWidth"/> wide on
     /// each side of its fingertip, whose fingertip is at <paramref name="tip"/>, inside the area given.
     /// </summary>
-    public static float Turn(Vector2 tip, float length, float halfWidth, float left, float right, float bottom)
+    public static float Turn(Vector2 tip, float length, float halfWidth, float left, float right, float bottom, float top = float.PositiveInfinity)
     {
         if (length <= 0f) return 0f;
         var band = 0.25f * length;
@@ -25,7 +25,9 @@ public static class HandPose
         var nearLeft = Ramp(left - (tip.X - halfWidth), band);
         var side = MathF.Max(nearRight, nearLeft);
         var way = nearRight >= nearLeft ? 1f : -1f;
-        return way * (down * 180f * (1f - side / 2f) + side * 90f * (1f - down / 2f));
+        // Pointing sideways under the top, the hand's width would stick out above: it points up into the corner.
+        var sideways = 90f - 45f * Ramp(tip.Y + halfWidth - top, band) * (1f - down);
+        return way * (down * 180f * (1f - side / 2f) + side * sideways * (1f - down / 2f));
     }
 
     /// <summary>A point given from the hand's fingertip in the picture's own frame, turned as the hand is (y up, clockwise degrees).</summary>
