@@ -6,8 +6,8 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// The grown-up settings, a card over the scene reached only through the gate: music and sounds on or off, the
-/// volume, a daily play-time limit (off, 15, 30, 45 or 60 minutes), the privacy policy, and whether ads are shown
-/// (read-only: it is the stored preference the mediation reads). Every change is stored at once and heard at once.
+/// volume, a daily play-time limit (off, 15, 30, 45 or 60 minutes), the privacy policy, whether ads are shown
+/// (read-only: it is the stored preference the mediation reads), and easy carry (off unless switched on). Every change is stored at once and heard at once.
 /// The scene under the card stands still; the close button, back (Escape) or a tap beside the card closes it, and
 /// so does a long while untouched.
 /// </summary>
@@ -39,6 +39,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     private readonly OverlayPanel[] _limits = new OverlayPanel[GrownUpPrefs.Limits.Length];
     private readonly OverlayPanel _ads;
     private readonly OverlayPanel _privacy;
+    private readonly OverlayPanel _easyCarry;
     private OverlayPanel? _pressed;
     private float _idle;
 
@@ -56,7 +57,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _close = Add(new ScreenRect(CardRect.X + CardRect.Width - 92, CardRect.Y + CardRect.Height - 92, 60, 60), clear, 3, ParentalGate.CloseSprite);
         _buttons.Add((_close, Close));
 
-        _labels = new OverlayPanel[6];
+        _labels = new OverlayPanel[7];
         for (var row = 0; row < _labels.Length; row++)
         {
             _labels[row] = Add(LabelRect(row), clear, 2);
@@ -84,6 +85,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _ads.TextSize = 26;
         _ads.Align = TextAlign.Left;
         _privacy = Button(new ScreenRect(ControlX, RowY(5) - 30, 260, 60), () => _openPrivacy());
+        _easyCarry = Button(new ScreenRect(ControlX, RowY(6) - 30, 170, 60), ToggleEasyCarry);
     }
 
     /// <summary>The card, in virtual pixels (origin bottom left).</summary>
@@ -92,8 +94,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public const float ControlX = 610f;
     public const float LabelSize = 26f;
 
-    /// <summary>The centre height of row 0 (music) to 5 (privacy).</summary>
-    public static float RowY(int row) => 540f - row * 80f;
+    /// <summary>The centre height of row 0 (music) to 6 (easy carry).</summary>
+    public static float RowY(int row) => 548f - row * 72f;
 
     public static ScreenRect LabelRect(int row) => new(250, RowY(row) - 28, 350, 56);
 
@@ -111,6 +113,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public string SoundsText => _sounds.Text;
     public string VolumeText => _volume.Text;
     public string AdsText => _ads.Text;
+    public string EasyCarryText => _easyCarry.Text;
     public IReadOnlyList<string> Labels => _labels.Select(l => l.Text).ToList();
 
     /// <summary>Every line of text with its box and size, as drawn (the fit check measures them).</summary>
@@ -120,7 +123,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
             if (p.Visible && !string.IsNullOrEmpty(p.Text)) yield return (p.Text, p.Rect, p.TextSize);
     }
 
-    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "close".</summary>
+    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "easycarry", "close".</summary>
     public ScreenRect RectOf(string control) => control switch
     {
         "music" => _music.Rect,
@@ -128,6 +131,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         "volume-" => _volumeDown.Rect,
         "volume+" => _volumeUp.Rect,
         "privacy" => _privacy.Rect,
+        "easycarry" => _easyCarry.Rect,
         "close" => _close.Rect,
         _ when control.StartsWith("limit", StringComparison.Ordinal)
                && int.TryParse(control.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m)
@@ -190,6 +194,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _labels[3].Text = o.Text("settings.playtime", "Play time a day (min)");
         _labels[4].Text = o.Text("settings.ads", "Ads");
         _labels[5].Text = o.Text("settings.privacy", "Privacy policy");
+        _labels[6].Text = o.Text("settings.easycarry", "Easy carry");
         Switch(_music, GrownUpPrefs.Music(p));
         Switch(_sounds, GrownUpPrefs.Sounds(p));
         _volume.Text = $"{GrownUpPrefs.Volume(p)} %";
@@ -202,6 +207,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         }
         _ads.Text = GrownUpPrefs.AdsShown(p) ? o.Text("settings.ads_shown", "Shown") : o.Text("settings.ads_removed", "Not shown");
         _privacy.Text = o.Text("settings.open", "Open");
+        Switch(_easyCarry, GrownUpPrefs.EasyCarry(p));
     }
 
     private void Switch(OverlayPanel panel, bool on)
@@ -219,6 +225,15 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         if (key == GrownUpPrefs.MusicKey) GrownUpPrefs.SetMusic(p, !on);
         else GrownUpPrefs.SetSounds(p, !on);
         Changed();
+    }
+
+    // Easy carry: a tap picks a tool up and the next puts it down, for hands that cannot hold and drag.
+    private void ToggleEasyCarry()
+    {
+        var p = _engine.Preferences;
+        GrownUpPrefs.SetEasyCarry(p, !GrownUpPrefs.EasyCarry(p));
+        Changed();
+        _engine.Log.Info($"Grown-up settings: easy carry {(GrownUpPrefs.EasyCarry(p) ? "on" : "off")}.");
     }
 
     private void StepVolume(int by)

@@ -23,6 +23,9 @@ public struct HandControls
 
     /// <summary>Whether the hand holds a tool that is worked by swinging it (stirred, dried, shaken): then every press of a direction is a stroke.</summary>
     public bool Swinging;
+
+    /// <summary>Whether a tool is carried with no press held (easy carry): a jump then carries it, as with the press held.</summary>
+    public bool Carrying;
 }
 
 /// <summary>
@@ -118,11 +121,11 @@ public sealed class HandCursor
         }
         if (Down && !wasDown) _pressedSinceJump = true;
 
-        var holding = Down && wasDown;
+        var holding = (Down && wasDown) || c.Carrying;
         if (c.Next > 0 || c.Previous > 0) Jump(engine, c.Next >= c.Previous, holding, pxPerUnit);
 
         var step = Vector2.Zero;
-        var swinging = Down && c.Swinging;
+        var swinging = c.Swinging;
         step.X = _x.Step(c.Digital.X, c.RightPresses, c.LeftPresses, swinging, dt);
         step.Y = _y.Step(c.Digital.Y, c.UpPresses, c.DownPresses, swinging, dt);
         if (c.Stick != Vector2.Zero)

@@ -152,6 +152,7 @@ public sealed class HandInput : IVirtualHands
             Next = _next,
             Previous = _previous,
             Swinging = engine.Input.PressedObject is { } pressed && Swung(pressed),
+            Carrying = !engine.Input.IsDown && engine.Input.PressedObject is { } carried && Moves(carried),
         };
         var back = _back;
         var used = _keysUsed || _padUsed || controls.Digital != Vector2.Zero || controls.Stick != Vector2.Zero || controls.PressHeld;
@@ -212,7 +213,8 @@ public sealed class HandInput : IVirtualHands
     private void KeepOnHeldTool(Engine engine)
     {
         var input = engine.Input;
-        if (!_written.Down || !input.IsDown || input.PressedObject is not { } held || !Moves(held) || engine.Tweens.IsTweening(held.Transform))
+        // The engine's press, not the hand's: with easy carry a tapped tool is held with no press.
+        if (input.PressedObject is not { } held || !Moves(held) || engine.Tweens.IsTweening(held.Transform))
         {
             _held = null;
             return;
