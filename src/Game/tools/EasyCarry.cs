@@ -96,6 +96,7 @@ public sealed class EasyCarry : IPointerHold
             _tapWhileCarrying = false;
             _still = 0f;
             _lastAt = at;
+            _engine.Log.Debug($"Easy carry: '{tool.Name}' picked up.");
             return true;
         }
         return down;

@@ -37,6 +37,7 @@ public sealed class HandInput : IVirtualHands
     private bool _played;                // a driver played this frame: the window's own update that follows does nothing
     private (Vector2 At, bool Down) _written;
     private IPointerCapture? _holderWas;
+    private bool _jumpPending;
     // The tool the hand holds, and the tool's place minus the hand's world point when it was taken.
     private GameObject? _held;
     private Vector3 _grab;
@@ -188,7 +189,13 @@ public sealed class HandInput : IVirtualHands
 
         // Something over the scene came or went (the gate, an advertisement card): the hand goes to the first thing
         // to use there, so that it never rests where the card's button was, on whatever the scene has under it.
-        if (holderChanged) _cursor.JumpToFirst(engine);
+        // (A press still held when it came, the last circle of the gate say, is let go first.)
+        if (holderChanged) _jumpPending = true;
+        if (_jumpPending && !_cursor.Down)
+        {
+            _jumpPending = false;
+            _cursor.JumpToFirst(engine);
+        }
         KeepOnHeldTool(engine);
         FollowTheNextMove(engine);
 
