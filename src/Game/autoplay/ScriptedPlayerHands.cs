@@ -6,8 +6,8 @@ namespace SugarLab.Game;
 /// <summary>
 /// The scripted player's hands on the keys or a gamepad. It picks its moves as it does with the pointer, but plays
 /// each one as a child at the keys would: it steers the hand cursor to where the finger would go down (arrow keys
-/// held and let go, or the stick tilted as far as the way left asks; with the pad, a shoulder jump when the place
-/// is the hand's first jump), presses with Space or A, and holds it down while it follows the move. With the keys,
+/// held and let go, or the stick tilted as far as the way left asks; Tab or a shoulder jump when the place is the
+/// hand's first jump), presses with Space or A, and holds it down while it follows the move. With the keys,
 /// a carry is one press of Tab, and a stir or a shake is taps of the arrows one way and the other; with the pad both
 /// are steered with the stick. An advertisement is closed with Escape or B. The move's next point waits until the
 /// hand has got there.
@@ -131,10 +131,11 @@ public sealed partial class ScriptedPlayer
             {
                 Press(ref keys, ref pad, true);
             }
-            else if (Input == PlayInput.Gamepad && !_jumped && IsFirstJump(engine, at))
+            else if (!_jumped && IsFirstJump(engine, at))
             {
-                // The place is the hand's first jump: the right shoulder takes it there.
-                pad = pad with { Buttons = PadButtons.RightShoulder };
+                // The place is the hand's first jump: Tab or the right shoulder takes it there.
+                if (Input == PlayInput.Keys) keys |= HandKeys.Tab;
+                else pad = pad with { Buttons = PadButtons.RightShoulder };
             }
             else
             {
@@ -181,7 +182,8 @@ public sealed partial class ScriptedPlayer
         if (MathF.Abs(_scrubTowards - pos) < HandStep * 0.6f || MathF.Sign(_scrubTowards - pos) != MathF.Sign(_scrubTowards - Middle))
             _scrubTowards = _scrubTowards == _scrubEnds.High ? _scrubEnds.Low : _scrubEnds.High;
         if (_tapGap > 0) { _tapGap--; return; }
-        _tapGap = 7;
+        // Ten taps a second, as brisk as the pointer's own stirring (a stroke of a tap comes out in two frames).
+        _tapGap = 5;
         var more = _scrubTowards > pos;
         keys |= _scrubAcross ? (more ? HandKeys.Right : HandKeys.Left) : (more ? HandKeys.Up : HandKeys.Down);
     }
