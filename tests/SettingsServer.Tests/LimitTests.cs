@@ -22,7 +22,7 @@ public sealed class LimitTests : IDisposable
     });
 
     /// <summary>A client whose connections come from <paramref name="source"/>, another loopback address.</summary>
-    private static HttpClient ClientFrom(RunningServer server, string source) => new(new SocketsHttpHandler
+    internal static HttpClient ClientFrom(RunningServer server, string source) => new(new SocketsHttpHandler
     {
         UseProxy = false,
         ConnectCallback = async (context, cancel) =>
