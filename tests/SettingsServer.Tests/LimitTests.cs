@@ -22,7 +22,9 @@ public sealed class LimitTests : IDisposable
     });
 
     /// <summary>A client whose connections come from <paramref name="source"/>, another loopback address.</summary>
-    internal static HttpClient ClientFrom(RunningServer server, string source) => new(new SocketsHttpHandler
+    internal static HttpClient ClientFrom(RunningServer server, string source) => ClientFrom(server.Client.BaseAddress!, source);
+
+    internal static HttpClient ClientFrom(Uri address, string source) => new(new SocketsHttpHandler
     {
         UseProxy = false,
         ConnectCallback = async (context, cancel) =>
@@ -33,7 +35,7 @@ public sealed class LimitTests : IDisposable
             return new NetworkStream(socket, ownsSocket: true);
         },
     })
-    { BaseAddress = server.Client.BaseAddress };
+    { BaseAddress = address };
 
     private static async Task<int> Push(HttpClient client, string? forwardedFor = null)
     {
