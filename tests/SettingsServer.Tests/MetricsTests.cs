@@ -3,7 +3,8 @@ using System.Text.RegularExpressions;
 
 namespace SugarLab.SettingsServer.Tests;
 
-/// <summary>/metrics, as a Prometheus scraper reads it, on its own port.</summary>
+/// <summary>/metrics, as a Prometheus scraper reads it, on its own port. Alone: a meter hears every server in the process.</summary>
+[Collection(nameof(RunAlone))]
 public sealed class MetricsTests
 {
     private const string Bundle = "com.vantorstudio.sugarlab";

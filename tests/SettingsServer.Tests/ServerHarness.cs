@@ -261,3 +261,10 @@ public static class Answer
         Assert.DoesNotMatch(@"\bat [\w.`<>]+\(", body); // a stack frame
     }
 }
+
+/// <summary>
+/// Tests that measure the whole process (its heap, the meters every server in it reports to) run after the others,
+/// one at a time.
+/// </summary>
+[CollectionDefinition(nameof(RunAlone), DisableParallelization = true)]
+public sealed class RunAlone;

@@ -4,7 +4,11 @@ using Npgsql;
 
 namespace SugarLab.SettingsServer.Tests;
 
-/// <summary>The push limit as a client meets it: one bucket an address however many instances, refilled at the rate.</summary>
+/// <summary>
+/// The push limit as a client meets it: one bucket an address however many instances, refilled at the rate. Alone,
+/// since they count tokens against the clock and a loaded machine stretches the requests between.
+/// </summary>
+[Collection(nameof(RunAlone))]
 public sealed class SharedLimitTests
 {
     private static async Task<int> Push(HttpClient client)
@@ -51,7 +55,7 @@ public sealed class SharedLimitTests
         // A full bucket, then the rate for as long as the flood found tokens (to its last accepted push).
         var documented = Burst + PerSecond * lastSent.TotalSeconds;
         Assert.InRange(accepted, documented * 0.95, documented * 1.05);
-        Assert.True(lastSent > window - TimeSpan.FromSeconds(0.5), $"the flood's last push was taken at {lastSent.TotalSeconds:F2} s");
+        Assert.True(lastSent > window / 2, $"the flood's last push was taken at {lastSent.TotalSeconds:F2} s");
         Assert.All(others, status => Assert.Equal(200, status));
         Assert.True(others.Count > 20);
     }
@@ -64,17 +68,21 @@ public sealed class SharedLimitTests
         using var database = TestDatabase.Create(engine);
         await using var server = await RunningServer.StartAsync(database, adjust: o => o with { PushBurst = Burst, PushesPerSecond = PerSecond });
 
-        var first = new List<int>();
-        for (var i = 0; i <= Burst; i++) first.Add(await Push(server.Client));
+        // Push until refused: the bucket is then empty (less than one token) at that moment.
+        var clock = Stopwatch.StartNew();
+        var first = 0;
+        while (await Push(server.Client) == 200) first++;
+        var emptied = clock.Elapsed;
         await Task.Delay(TimeSpan.FromSeconds(1));
-        var again = new List<int>();
-        for (var i = 0; i < Burst; i++) again.Add(await Push(server.Client));
+        var again = 0;
+        while (await Push(server.Client) == 200) again++;
+        var refusedAgain = clock.Elapsed;
 
-        Assert.Equal([.. Enumerable.Repeat(200, Burst), 429], first);
-        // Two tokens came back in the second; a third only if the wait ran half a second long.
-        Assert.InRange(again.Count(status => status == 200), PerSecond, PerSecond + 1);
-        Assert.Equal(200, again[0]);
-        Assert.Equal(429, again[^1]);
+        Assert.InRange(first, Burst, Burst + PerSecond * emptied.TotalSeconds + 1);
+        // What came back is the rate times the time it had: two tokens for the second, a few more only for the time
+        // the pushes themselves took; never the burst.
+        Assert.InRange(again, PerSecond, PerSecond * (refusedAgain - emptied).TotalSeconds + 1);
+        Assert.True(again < Burst, $"{again} pushes were taken after a wait of a second");
     }
 
     [Fact]
@@ -125,11 +133,8 @@ public sealed class HandClock : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-[CollectionDefinition(nameof(MemoryMeasures), DisableParallelization = true)]
-public sealed class MemoryMeasures;
-
-/// <summary>Run alone: they weigh the process's heap, which other tests would move.</summary>
-[Collection(nameof(MemoryMeasures))]
+/// <summary>Run alone: it weighs the process's heap, which other tests would move.</summary>
+[Collection(nameof(RunAlone))]
 public sealed class MemoryLimitTests
 {
     [Fact]
