@@ -95,6 +95,24 @@ public sealed class LimitTests : IDisposable
         Assert.Equal(429, spoofed);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("10.0.0.5", false)]
+    public async Task Trusting_a_loopback_proxy_is_warned_about(string proxy, bool warned)
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = _temp.File("settings.db"),
+            KnownProxies = [IPAddress.Parse(proxy)],
+        }, log);
+
+        Assert.Equal(warned, log.Lines.Any(line => line.StartsWith("Warning", StringComparison.Ordinal)
+                                                   && line.Contains("KnownProxies") && line.Contains("every process on this machine")));
+    }
+
     [Fact]
     public void The_limits_and_proxies_are_settings_and_a_bad_one_is_refused_by_name()
     {

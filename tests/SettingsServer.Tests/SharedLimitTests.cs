@@ -135,7 +135,7 @@ public sealed class HandClock : TimeProvider
 
 /// <summary>Run alone: it weighs the process's heap, which other tests would move.</summary>
 [Collection(nameof(RunAlone))]
-public sealed class MemoryLimitTests
+public sealed class MemoryLimitTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public async Task A_hundred_thousand_addresses_cost_at_most_20_MB_and_that_falls_back_once_they_are_quiet()
@@ -156,6 +156,7 @@ public sealed class MemoryLimitTests
         Assert.Equal(100_000, await limit.SweepAsync(default));
         var quiet = GC.GetTotalMemory(forceFullCollection: true);
 
+        output.WriteLine($"100,000 addresses: {(crowded - before) / 1024.0 / 1024.0:F1} MB; once quiet: {(quiet - before) / 1024.0:F0} KB");
         Assert.InRange(crowded - before, 0, 20L * 1024 * 1024);
         Assert.Equal(1, limit.Remembered);
         Assert.InRange(quiet - before, long.MinValue, 1024 * 1024);
