@@ -274,12 +274,12 @@ public sealed partial class ScriptedPlayer : IHandsDriver
     }
 
     /// <summary>
-    /// Carries a tool to the middle of the area of its drop rule (<see cref="DragRules"/>), so that the tool itself,
-    /// not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule.
+    /// Carries a tool to the middle of the area of its live drop rule in the scene (<see cref="DragRules"/>), so that
+    /// the tool itself, not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule now.
     /// </summary>
     public IEnumerator<(Vector3, bool)>? CarryToDrop(Engine e, string what, GameObject tool)
     {
-        if (DragRules.For(tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
+        if (DragRules.LiveNow(e, tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
         var a = rule.Area;
         var middle = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, 0);
         var grab = Centre(tool) - (tool.Transform.Position with { Z = 0 });

@@ -25,10 +25,11 @@ public class HeldToolSoundTests
     [MemberData(nameof(HeldTools))]
     public void A_held_tool_s_sound_plays_once_looped_until_the_tool_is_let_go(string component, string tool, string sound)
     {
-        using var bench = new ToolBench();
+        var rule = component == nameof(Drag) ? DragRules.For(tool) : null;
+        using var bench = rule != null ? ToolBench.For(rule) : new ToolBench();
         var source = bench.Sound(sound); // the fixture clip lasts 0.5 s
-        if (component == nameof(Drag)) bench.NeedsOf(tool);
-        var start = component == nameof(Drag) ? Centre(DragRules.For(tool)!.Area) : new Vector3(1f, 1.5f, 0f);
+        if (rule != null) bench.NeedsOf(tool);
+        var start = rule != null ? Centre(rule.Area) : new Vector3(1f, 1.5f, 0f);
         if (component == nameof(Drag)) bench.Tool<Drag>(tool, start);
         else if (component == nameof(pan1)) bench.Tool<pan1>(tool, start);
         else bench.Tool<Dryer>(tool, start);
