@@ -147,23 +147,59 @@ public abstract class LevelRules
 }
 
 /// <summary>
+/// The rules of a set of levels, indexed by scene and exact, case-sensitive tool name. Building one checks the
+/// declarations: a tool's several rules in a scene must be stages of one counter, and no two levels may declare
+/// the same scene's press or release rule.
+/// </summary>
+public sealed class RuleBook
+{
+    private static readonly IReadOnlyList<DragRule> NoRules = Array.Empty<DragRule>();
+    private readonly Dictionary<(string Scene, string Name), DragRule[]> _byTool = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _press = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _release = new();
+
+    public RuleBook(IEnumerable<LevelRules> levels)
+    {
+        Levels = levels.ToArray();
+        Table = Levels.SelectMany(l => l.Rows).OrderBy(r => r.Number).ThenBy(r => r.Scene, StringComparer.Ordinal).ToArray();
+        foreach (var group in Table.GroupBy(r => (r.Scene, r.Name)))
+        {
+            var rules = group.ToArray();
+            // A tool's rules in a scene are one unstaged rule, or stages of one counter with distinct values; anything
+            // else is a declaration mistake, thrown as the book is made (for the game's own levels, at type load) so
+            // that no test run misses it.
+            if (rules.Length > 1 && (rules.Any(r => r.Stage == null) || rules.Select(r => r.Stage!.Value.Counter).Distinct().Count() > 1
+                                     || rules.Select(r => r.Stage!.Value.Value).Distinct().Count() < rules.Length))
+                throw new InvalidOperationException($"'{group.Key.Name}' in {group.Key.Scene} has {rules.Length} rules that are not stages of one counter.");
+            _byTool.Add(group.Key, rules);
+        }
+        // Add throws when two levels declare the same scene's tool.
+        foreach (var level in Levels)
+        {
+            foreach (var (key, effects) in level.Press) _press.Add(key, effects);
+            foreach (var (key, effects) in level.Release) _release.Add(key, effects);
+        }
+    }
+
+    public IReadOnlyList<LevelRules> Levels { get; }
+
+    /// <summary>Every level's rows, by row number (a level numbers its own rows).</summary>
+    public IReadOnlyList<DragRule> Table { get; }
+
+    public IReadOnlyList<DragRule> Of(string scene, string name) => _byTool.TryGetValue((scene, name), out var r) ? r : NoRules;
+
+    public ToolEffect[]? PressOf(string scene, string name) => _press.TryGetValue((scene, name), out var e) ? e : null;
+
+    public ToolEffect[]? ReleaseOf(string scene, string name) => _release.TryGetValue((scene, name), out var e) ? e : null;
+}
+
+/// <summary>
 /// The rules of <see cref="Drag"/>, gathered from every level's <see cref="LevelRules"/> and found by scene and
 /// exact, case-sensitive object name.
 /// </summary>
 public static class DragRules
 {
-    private static readonly IReadOnlyList<DragRule> NoRules = Array.Empty<DragRule>();
-
-    /// <summary>Every level's declaration, found once in the game's own code: a new level brings its rules in its folder.</summary>
-    public static readonly IReadOnlyList<LevelRules> Levels = FindLevels();
-
-    /// <summary>Every level's rows, by row number (a level numbers its own rows).</summary>
-    public static readonly IReadOnlyList<DragRule> Table = Levels.SelectMany(l => l.Rows)
-        .OrderBy(r => r.Number).ThenBy(r => r.Scene, StringComparer.Ordinal).ToArray();
-
-    private static readonly Dictionary<(string Scene, string Name), DragRule[]> ByTool = IndexRows();
-    private static readonly Dictionary<(string Scene, string Name), ToolEffect[]> PressRules = Merge(l => l.Press);
-    private static readonly Dictionary<(string Scene, string Name), ToolEffect[]> ReleaseRules = Merge(l => l.Release);
+    private static RuleBook _book = new(FindLevels());
 
     private static LevelRules[] FindLevels()
     {
@@ -174,36 +210,32 @@ public static class DragRules
         return levels.OrderBy(l => l.GetType().Name, StringComparer.Ordinal).ToArray();
     }
 
-    private static Dictionary<(string, string), DragRule[]> IndexRows()
+    /// <summary>Every level's declaration, found once in the game's own code: a new level brings its rules in its folder.</summary>
+    public static IReadOnlyList<LevelRules> Levels => _book.Levels;
+
+    /// <summary>Every level's rows, by row number (a level numbers its own rows).</summary>
+    public static IReadOnlyList<DragRule> Table => _book.Table;
+
+    /// <summary>
+    /// Plays with <paramref name="book"/> in place of the game's levels until the result is disposed: for a test of
+    /// a rule shape that no level of the game has yet.
+    /// </summary>
+    internal static IDisposable Use(RuleBook book)
     {
-        var index = new Dictionary<(string, string), DragRule[]>();
-        foreach (var group in Table.GroupBy(r => (r.Scene, r.Name)))
-        {
-            var rules = group.ToArray();
-            // A tool's rules in a scene are one unstaged rule, or stages of one counter with distinct values; anything
-            // else is a declaration mistake, thrown at type load so that no test run misses it.
-            if (rules.Length > 1 && (rules.Any(r => r.Stage == null) || rules.Select(r => r.Stage!.Value.Counter).Distinct().Count() > 1
-                                     || rules.Select(r => r.Stage!.Value.Value).Distinct().Count() < rules.Length))
-                throw new InvalidOperationException($"'{group.Key.Name}' in {group.Key.Scene} has {rules.Length} rules that are not stages of one counter.");
-            index.Add(group.Key, rules);
-        }
-        return index;
+        var before = _book;
+        _book = book;
+        return new Restore(() => _book = before);
     }
 
-    private static Dictionary<(string, string), ToolEffect[]> Merge(Func<LevelRules, IReadOnlyDictionary<(string Scene, string Name), ToolEffect[]>> part)
+    private sealed class Restore(Action undo) : IDisposable
     {
-        var all = new Dictionary<(string, string), ToolEffect[]>();
-        // Add throws when two levels declare the same scene's tool.
-        foreach (var level in Levels)
-            foreach (var (key, effects) in part(level))
-                all.Add(key, effects);
-        return all;
+        public void Dispose() => undo();
     }
 
     /// <summary>Every rule of the named tool in the scene: none, its one rule, or its stages.</summary>
-    public static IReadOnlyList<DragRule> Of(string scene, string name) => ByTool.TryGetValue((scene, name), out var r) ? r : NoRules;
+    public static IReadOnlyList<DragRule> Of(string scene, string name) => _book.Of(scene, name);
 
-    /// <summary>The rule of the named tool in the scene that is live at its controller's counter value (null for none).</summary>
+    /// <summary>The rule among a tool's rules that is live at its controller's counter value (null for none).</summary>
     public static DragRule? Live(IReadOnlyList<DragRule> rules, int? counter)
     {
         for (var i = 0; i < rules.Count; i++)
@@ -236,10 +268,10 @@ public static class DragRules
     public static DragRule? For(string scene, string name) => Of(scene, name) is { Count: 1 } one && one[0].Stage == null ? one[0] : null;
 
     /// <summary>The press rule of the named tool in the scene, or null.</summary>
-    public static ToolEffect[]? PressOf(string scene, string name) => PressRules.TryGetValue((scene, name), out var e) ? e : null;
+    public static ToolEffect[]? PressOf(string scene, string name) => _book.PressOf(scene, name);
 
     /// <summary>The release rule of the named tool in the scene, or null.</summary>
-    public static ToolEffect[]? ReleaseOf(string scene, string name) => ReleaseRules.TryGetValue((scene, name), out var e) ? e : null;
+    public static ToolEffect[]? ReleaseOf(string scene, string name) => _book.ReleaseOf(scene, name);
 
     /// <summary>The object a rule's tool is dropped on: its <see cref="DragRule.DropsOn"/> or its target; null for a confinement.</summary>
     public static string? DropTargetOf(DragRule rule) => rule.Kind switch

@@ -44,21 +44,33 @@ public abstract class RecordingController : Component
 /// </summary>
 public static class StandInControllers
 {
+    private static readonly Dictionary<IReadOnlyList<DragRule>, Assembly> Made = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Every rule a drag tool applies: every level's table, then the specialised tools' own.</summary>
     public static IEnumerable<DragRule> Rules =>
         DragRules.Table.Concat(ForScoop.Stages).Concat(IceCreamDrag.Stages).Concat(KnifeDrag.Cuts).Concat(KnifeDrag.Candies);
 
-    /// <summary>The stand-ins, made once.</summary>
-    public static readonly Assembly Assembly = Build();
+    /// <summary>The stand-ins of the rules in play now, made once per rule table.</summary>
+    public static Assembly Assembly
+    {
+        get
+        {
+            lock (Made)
+            {
+                if (!Made.TryGetValue(DragRules.Table, out var made)) Made[DragRules.Table] = made = Build(Rules);
+                return made;
+            }
+        }
+    }
 
-    private static Assembly Build()
+    private static Assembly Build(IEnumerable<DragRule> rules)
     {
         var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("SugarLab.StandInControllers"), AssemblyBuilderAccess.Run);
         var module = asm.DefineDynamicModule("SugarLab.StandInControllers");
         var record = typeof(RecordingController).GetMethod("Record", BindingFlags.Instance | BindingFlags.NonPublic)!;
         var sequence = typeof(RecordingController).GetMethod("Sequence", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-        foreach (var controller in Rules.GroupBy(r => r.Controller, StringComparer.Ordinal))
+        foreach (var controller in rules.GroupBy(r => r.Controller, StringComparer.Ordinal))
         {
             var type = module.DefineType($"{typeof(RecordingController).Namespace}.{controller.Key}",
                 TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, typeof(RecordingController));
