@@ -300,13 +300,15 @@ public class AimedDropContractTests
         for (var i = 0; i < 180 && e.Tweens.IsTweening(target.Transform); i++) h.Step();
 
         var tool = e.Find(d.Rule.Name)!;
+        // The very component that holds the rule: a controller may hand the tool its next one in the call the drop makes.
+        var held = (Component)tool.GetComponent(d.Tool)!;
         var picture = tool.GetComponent<SpriteRenderer>()!;
         var aim = target.Bounds.Center with { Z = 0 };
         var grab = ScriptedPlayer.Centre(tool);
         var to = grab + (aim - (picture.Bounds.Center with { Z = 0 }));
         h.Press(grab);
         h.JumpTo(to);
-        var taken = tool.GetComponent(d.Tool) is not Component { IsBeingRemoved: false };
+        var taken = !held.IsAlive || held.IsBeingRemoved;
         var at = tool.Transform.Position;
         for (var i = 0; i < 6; i++) h.JumpTo(to);
         h.Release();

@@ -22,7 +22,7 @@ public class StagedRuleTests
                 .Release("sponge", ToolEffect.Stop("scrub"));
     }
 
-    private static readonly RuleBook Book = new(DragRules.Levels.Append(new WashingUp()));
+    private static readonly RuleBook Book = new(new LevelRules[] { new WashingUp() });
     private static readonly Vector3 Shelf = new(-6f, -4f, -1f);
 
     [Fact]
