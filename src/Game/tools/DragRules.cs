@@ -256,16 +256,16 @@ public static class DragRules
         return Live(rules, counter);
     }
 
-    /// <summary>The first rule of that name in any scene, for a caller that does not know the scene.</summary>
+    /// <summary>
+    /// The first rule of that name in any scene, for a caller that does not know the scene; one that does asks
+    /// <see cref="LiveNow"/> or <see cref="Of"/>, since two levels may name different tools alike.
+    /// </summary>
     public static DragRule? For(string objectName)
     {
         foreach (var r in Table)
             if (string.Equals(r.Name, objectName, StringComparison.Ordinal)) return r;
         return null;
     }
-
-    /// <summary>The one rule of the named tool in the scene, or null (none, or staged rules: see <see cref="Of"/>).</summary>
-    public static DragRule? For(string scene, string name) => Of(scene, name) is { Count: 1 } one && one[0].Stage == null ? one[0] : null;
 
     /// <summary>The press rule of the named tool in the scene, or null.</summary>
     public static ToolEffect[]? PressOf(string scene, string name) => _book.PressOf(scene, name);

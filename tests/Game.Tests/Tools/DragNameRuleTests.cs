@@ -71,7 +71,7 @@ public class DragNameRuleTests
     [InlineData("stickT", "stick-held", "stick-held", null)]
     public void Press_and_release_swap_the_tools_picture_and_the_release_stops_its_sound(string name, string held, string released, string? sound)
     {
-        var rule = DragRules.For(name)!;
+        var rule = DragRuleTableTests.Table.Single(r => r.Name == name);
         using var bench = ToolBench.For(rule);
         bench.NeedsOf(name);
         // Inside its confinement (if any) and outside its drop area (if any).

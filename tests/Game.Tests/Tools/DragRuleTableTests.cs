@@ -14,7 +14,7 @@ namespace SugarLab.Game.Tests.Tools;
 public class DragRuleTableTests
 {
     /// <summary>The rows the four treats' levels declare, in the table's order.</summary>
-    private static readonly IReadOnlyList<DragRule> Table = DragRules.Table
+    internal static readonly IReadOnlyList<DragRule> Table = DragRules.Table
         .Where(r => DragRules.Levels.Any(l => (l is LipstickRules or CottonCandyRules or LipBalmRules or IceCreamRules) && l.Rows.Contains(r)))
         .ToArray();
 
