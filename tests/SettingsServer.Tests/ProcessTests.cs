@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace SugarLab.SettingsServer.Tests;
 
 /// <summary>The server as its own process: how it starts without a database, stops on SIGTERM, and survives kill -9.</summary>
-public sealed class ProcessTests
+public sealed class ProcessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private sealed class ServerProcess : IDisposable
     {
@@ -209,6 +209,7 @@ public sealed class ProcessTests
         server.Signal("TERM");
         var (exit, _, error) = server.WaitForExit(TimeSpan.FromSeconds(30));
         var took = clock.Elapsed;
+        output.WriteLine($"SIGTERM with the path frozen: exited {exit} after {took.TotalSeconds:F2} s");
         stop.Cancel();
         var answered = await writers;
         relay.Thaw();
