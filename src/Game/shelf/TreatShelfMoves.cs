@@ -12,6 +12,9 @@ public sealed class TreatShelfMoves : ISceneMoves
 {
     public IReadOnlyList<string> Scenes { get; } = new[] { "TreatShelf" };
 
+    /// <summary>The shelf is no level: leaving it ends nothing.</summary>
+    public SceneExit ExitOf(string scene) => SceneExit.InLevel;
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e)
     {
         if (e.FindComponent<TreatShelf>() is not { } shelf) return null;
