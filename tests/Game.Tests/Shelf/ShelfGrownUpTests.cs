@@ -14,7 +14,7 @@ public class ShelfGrownUpTests
     public void A_grown_up_saves_the_pictures_to_the_pictures_folder_and_is_told_how_many()
     {
         using var h = WithPictures(3, out var pictures);
-        var home = GameProcess(h, "pictures");
+        var home = HomeFolder(h, "pictures");
         pictures.SystemPicturesFolder = () => home;
         File.WriteAllText(Path.Combine(pictures.Folder, "notes.txt"), "not a picture");
 
@@ -62,20 +62,15 @@ public class ShelfGrownUpTests
 
     private static Harness WithPictures(int count, out TreatPictures pictures)
     {
-        var h = GameHarness.Create();
+        var h = GrownUpSettingsTests.OpenSettings();
         pictures = TreatPictures.Of(h.Engine);
         Directory.CreateDirectory(pictures.Folder);
         for (var i = 0; i < count; i++)
             File.WriteAllBytes(Path.Combine(pictures.Folder, TreatPictures.FileName(new DateTime(2026, 3, 1, 10, i, 0), "cotton2")), TinyPng());
-        h.Load("Main_Menu");
-        h.StepSeconds(0.5f);
-        h.Tap("GrownUps-Btn");
-        GateHand.Pass(h);
-        Assert.True(GateHand.Settings(h).Showing);
         return h;
     }
 
-    private static string GameProcess(Harness h, string name)
+    private static string HomeFolder(Harness h, string name)
     {
         var dir = Path.Combine(h.DataDir, "home-" + name);
         Directory.CreateDirectory(dir);
