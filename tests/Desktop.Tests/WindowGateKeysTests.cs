@@ -49,9 +49,9 @@ public sealed class WindowGateKeysTests
         game.WaitForLine("[Info] Grown-ups' gate: passed.", Patience);
         game.WaitForLine("[Info] Grown-up settings: opened.", Patience);
 
-        // The hand is on the first control (music); easy carry is the eleventh.
+        // The hand is on the first control (music); easy carry is the thirteenth.
         Pause(0.5);
-        display.Xdotool(new[] { "key", "--delay", "250" }.Concat(Enumerable.Repeat("Tab", 10)).ToArray());
+        display.Xdotool(new[] { "key", "--delay", "250" }.Concat(Enumerable.Repeat("Tab", 12)).ToArray());
         Pause(0.4);
         display.Xdotool("key", "space");
         game.WaitForLine("[Info] Grown-up settings: easy carry on.", Patience);

@@ -74,10 +74,10 @@ public class EasyCarryTests
     [Fact]
     public void A_carried_tool_reaching_its_drop_area_is_taken_as_in_a_drag()
     {
-        using var bench = new ToolBench();
+        var rule = DragRules.For("Water_Jug")!;
+        using var bench = ToolBench.For(rule);
         EasyCarry.Install(bench.Engine);
         GrownUpPrefs.SetEasyCarry(bench.Engine.Preferences, true);
-        var rule = DragRules.For("Water_Jug")!;
         var makeUp = bench.Controller("MakeUp");
         bench.Tool<Drag>("Water_Jug", Shelf);
         TapAt(bench, Shelf);
