@@ -56,11 +56,12 @@ if (folderLock == null)
 var log = new Log();
 // The diagnostic lines of the scene code (counters, positions) are for a developer: --verbose shows them.
 log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
-log.AddSink(new ConsoleLogSink());
+// The mediation marks its lines up in colour: the console shows the colours, the file plain text.
+log.AddSink(new ConsoleLogSink(VantorStudio.LogMarkup.Instance));
 FileLogSink? fileLog = null;
 try
 {
-    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"));
+    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"), VantorStudio.LogMarkup.Instance);
     log.AddSink(fileLog);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -147,6 +148,8 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         Http = http,
         Random = new SeededRandom(),
         DataPath = dataDir,
+        // The identity the store and the mediation know the game by.
+        App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
     };
     var engine = GameSetup.CreateEngine(services, content, line.Language);
 

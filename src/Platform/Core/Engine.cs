@@ -138,7 +138,7 @@ public sealed class Engine
         Faults.BeginFrame(dt);
         if (Overlays.HoldsScene)
         {
-            // An overlay stops the scene (the grown-ups' gate): engine time stands still, so no wait, tween or
+            // An overlay stops the scene (a check the game puts up): engine time stands still, so no wait, tween or
             // frame check moves on; the overlay alone gets the pointer and the frame's time.
             Time.DeltaTime = 0f;
             Input.Process();
