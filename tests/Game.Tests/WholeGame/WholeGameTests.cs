@@ -42,6 +42,13 @@ public class WholeGameTests
         Assert.Equal(Journey.Levels, levelsLeft);
         Assert.Equal(1, h.Prefs.GetInt("accept"));
 
+        // The treat shelf kept one picture of each treat served, the palette's and the ice cream's both, and none
+        // for the re-eats on the way.
+        var pictures = TreatPictures.Of(h.Engine);
+        Assert.True(Shelf.TreatPictureTests.Settled(pictures));
+        Assert.Equal(new[] { "LastScene", "cotton2", "Scene_2nd", "IceCream_2", "IceCream_Last" },
+            pictures.Newest().Reverse().Select(f => Path.GetFileNameWithoutExtension(f).Split('-')[^1]));
+
         var ads = h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)!.Requests;
         // The menu's banner, then one interstitial per routed change, with each destination's ad-scene index.
         Assert.Contains(ads, r => r.Operation == "ShowBanner" && r.SceneIndex == 0);
