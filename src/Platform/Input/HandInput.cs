@@ -111,7 +111,7 @@ public sealed class HandInput : IVirtualHands
     /// <summary>
     /// Moves the hand for this frame and, while it is active, sets the engine's pointer. Once per frame: the call
     /// that follows a driver's <see cref="Play"/> (the window's, in the same frame) does nothing. Frames are the
-    /// window's, not the engine's: while the grown-ups' gate holds the scene the engine counts none, and the hand
+    /// window's, not the engine's: while an overlay holds the scene (a gate, a card) the engine counts none, and the hand
     /// must still move, press and let go over the gate.
     /// </summary>
     public void Update(Engine engine)
