@@ -8,8 +8,9 @@ using SugarLab.Platform.Desktop;
 using SugarLab.Platform.Services;
 
 // Exit codes: 0 a normal end, 1 the game could not start (content, data folder), 2 a bad command line or an
-// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder.
-const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
+// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder, 5 the game
+// stopped because the same fault came back on every frame (its progress written first).
+const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4, ExitStuck = 5;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
 WindowsConsole.JoinParent();
@@ -57,11 +58,12 @@ var log = new Log();
 log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
 var sinks = new HeldLogSink();
 log.AddSink(sinks);
-sinks.Add(new ConsoleLogSink());
+// The mediation marks its lines up in colour: the console shows the colours, the file plain text.
+sinks.Add(new ConsoleLogSink(VantorStudio.LogMarkup.Instance));
 FileLogSink? fileLog = null;
 try
 {
-    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"));
+    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"), VantorStudio.LogMarkup.Instance);
     sinks.Add(fileLog);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -143,6 +145,8 @@ static (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>?
         Http = http,
         Random = new SeededRandom(),
         DataPath = dataDir,
+        // The identity the store and the mediation know the game by.
+        App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
     };
     var engine = GameSetup.CreateEngine(services, content, line.Language);
     // Opening the sound device waits on the sound system: it goes on beside the first scene's load and the window's start.
@@ -194,6 +198,9 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         HandCursorSprite = IdleHint.HandSprite,
         HandCursorFingertip = IdleHint.FingertipInPicture,
         Audio = setUp.Audio,
+        Title = "Sugar Lab",
+        // Past the mediation's 4 s start-up deadline, while the splash still shows and nothing moves under a finger.
+        SettleHeapAfterSeconds = 5,
     };
 
     DesktopGame? game = null;
@@ -205,7 +212,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit("the system asked (SIGTERM)"); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestQuit("interrupted (Ctrl+C)"); });
         game.Run();
-        return 0;
+        return game.StoppedByFault ? ExitStuck : 0;
     }
     catch (Exception e) when (game == null || !game.FirstFrameShown)
     {

@@ -115,9 +115,28 @@ public class DragRuleContractTests
     [Fact]
     public void Every_fixed_area_drop_of_the_table_names_what_it_is_dropped_on()
     {
-        var missing = DragRules.Table.Where(r => r.Kind == DragRuleKind.Drop && DragRules.DropTargetOf(r) == null).Select(r => $"{r.Number} '{r.Name}'");
+        var missing = DragRules.Table.Concat(KnifeDrag.Candies).Where(r => r.Kind == DragRuleKind.Drop && DragRules.DropTargetOf(r) == null)
+            .Select(r => $"{r.Number} '{r.Name}' in {r.Scene}");
         Assert.Empty(missing);
-        Assert.DoesNotContain(DragRules.DropsOn.Keys, name => DragRules.For(name) == null && !KnifeDrag.Candies.Any(c => c.Name == name));
+        // A drop target given to a rule that drops on nothing it names (a confinement, a target-bounds row) is read by
+        // nobody: a mistake in the declaration.
+        Assert.DoesNotContain(All.Values, r => r.DropsOn != null && r.Kind != DragRuleKind.Drop);
+    }
+
+    [Fact]
+    public void A_tool_with_several_rules_in_a_scene_has_them_as_stages_of_one_counter_each_with_its_own_value()
+    {
+        foreach (var group in DragRules.Table.GroupBy(r => (r.Scene, r.Name)))
+        {
+            var rules = DragRules.Of(group.Key.Scene, group.Key.Name);
+            Assert.Equal(group.ToArray(), rules);
+            if (rules.Count == 1) continue;
+            Assert.All(rules, r => Assert.NotNull(r.Stage));
+            Assert.Single(rules.Select(r => r.Stage!.Value.Counter).Distinct());
+            Assert.Equal(rules.Count, rules.Select(r => r.Stage!.Value.Value).Distinct().Count());
+            // Each stage is the live one at its own value, and no other is.
+            foreach (var r in rules) Assert.Same(r, DragRules.Live(rules, r.Stage!.Value.Value));
+        }
     }
 
     [Theory]
@@ -132,8 +151,8 @@ public class DragRuleContractTests
         // The scene as its file lays it out: loaded and awake, not a frame run, so nothing has moved yet.
         h.Load(rule.Scene);
         var problems = new List<string>();
-        // A row of the table brings its tool's press and release rules; a staged tool's rule stands alone.
-        var needs = DragRules.For(rule.Name) == rule ? Drag.NeededNames(rule.Name) : new ToolNeeds();
+        // A row of the table brings its tool's press and release rules; a specialised tool's rule stands alone.
+        var needs = DragRules.Of(rule.Scene, rule.Name).Contains(rule) ? Drag.NeededNames(rule.Scene, rule.Name) : new ToolNeeds();
         needs.AddRule(rule);
 
         foreach (var (name, parts) in needs.Objects)
@@ -158,6 +177,9 @@ public class DragRuleContractTests
             if (!table.Has(call.Operation)) problems.Add($"{call.Controller} has no operation '{call.Operation}'");
             else if (call.StartsSequence && !table.IsSequence(call.Operation)) problems.Add($"{call.Controller}.{call.Operation} is not a step sequence");
         }
+        foreach (var (controllerName, counter) in needs.Counters)
+            if (SceneControllers.Find(h.Engine, controllerName) is { } controller && IntMember.For(controller.GetType(), counter) == null)
+                problems.Add($"{controllerName} has no int counter '{counter}' to choose the live stage");
 
         if (rule.Kind != DragRuleKind.DropOnTarget && !(rule.Area.LowX < rule.Area.HighX && rule.Area.LowY < rule.Area.HighY))
             problems.Add($"its area x {rule.Area.LowX}..{rule.Area.HighX}, y {rule.Area.LowY}..{rule.Area.HighY} is empty: no position lies inside it");
@@ -179,7 +201,8 @@ public class DragRuleContractTests
 
 /// <summary>
 /// Every drop of every scene tried the way a child first tries it: when the tool's turn comes in the scripted
-/// playthrough, the tool is picked up and let go with its picture centred on the picture of what it is dropped on
+/// playthrough, the tool is picked up and let go with what the child sees of it (its picture with everything it
+/// carries) centred on the picture of what it is dropped on
 /// (where that stands at that moment). The drop must take the tool. A drop area that only overlaps its target's
 /// edge, or lies beside it, passes the area check above and fails here: the tool put down on the middle of its
 /// target goes back to the table.
@@ -196,9 +219,10 @@ public class AimedDropContractTests
     private static List<Drop> Collect()
     {
         var drops = new List<Drop>();
+        // A staged rule is live while its controller's counter holds its stage.
         foreach (var r in DragRules.Table)
             if (r.Kind != DragRuleKind.Confine)
-                drops.Add(new($"Drag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(Drag), _ => true, DragRules.DropTargetOf(r)!));
+                drops.Add(new($"Drag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(Drag), e => DragRules.LiveNow(e, r.Name) == r, DragRules.DropTargetOf(r)!));
         // The scoop goes into the tub, then into the brush mould.
         string[] scoopInto = { "bowl", "brush-mold" };
         foreach (var r in ForScoop.Stages)
@@ -267,7 +291,28 @@ public class AimedDropContractTests
     private static bool IsReady(Engine e, Drop d) =>
         ScriptedPlayer.InPlay(e, d.Rule.Name) is { } tool && tool.GetComponent(d.Tool) is Component { IsBeingRemoved: false } && d.Live(e);
 
-    /// <summary>Presses the tool where a child takes it, moves it in one step so that its picture's centre lies on the target's, holds it there.</summary>
+    /// <summary>
+    /// What the child sees of a tool and drags with it: its own picture and every picture it carries (the plate's
+    /// marshmallows, the spoon's candy), as shown now. A child aims with all of it.
+    /// </summary>
+    private static Bounds Seen(GameObject tool)
+    {
+        Bounds? seen = null;
+        void Add(Transform t)
+        {
+            if (!t.GameObject.ActiveInHierarchy) return;
+            if (t.GameObject.GetComponent<SpriteRenderer>() is { IsVisible: true, Sprite: not null } r)
+            {
+                var b = r.Bounds;
+                seen = seen is { } s ? new Bounds((System.Numerics.Vector3.Min(s.Min, b.Min) + System.Numerics.Vector3.Max(s.Max, b.Max)) / 2, System.Numerics.Vector3.Max(s.Max, b.Max) - System.Numerics.Vector3.Min(s.Min, b.Min)) : b;
+            }
+            for (var i = 0; i < t.ChildCount; i++) Add(t.GetChild(i));
+        }
+        Add(tool.Transform);
+        return seen ?? tool.GetComponent<SpriteRenderer>()!.Bounds;
+    }
+
+    /// <summary>Presses the tool where a child takes it, moves it in one step so that the centre of all it shows lies on the target's, holds it there.</summary>
     private static string? Aim(Harness h, Drop d)
     {
         var e = h.Engine;
@@ -277,13 +322,16 @@ public class AimedDropContractTests
         for (var i = 0; i < 180 && e.Tweens.IsTweening(target.Transform); i++) h.Step();
 
         var tool = e.Find(d.Rule.Name)!;
-        var picture = tool.GetComponent<SpriteRenderer>()!;
+        // The very component that holds the rule: a controller may hand the tool its next one in the call the drop makes.
+        var held = (Component)tool.GetComponent(d.Tool)!;
         var aim = target.Bounds.Center with { Z = 0 };
         var grab = ScriptedPlayer.Centre(tool);
-        var to = grab + (aim - (picture.Bounds.Center with { Z = 0 }));
+        // What the child sees once the tool is in hand (a press may change its picture).
         h.Press(grab);
+        var picture = Seen(tool);
+        var to = grab + (aim - (picture.Center with { Z = 0 }));
         h.JumpTo(to);
-        var taken = tool.GetComponent(d.Tool) is not Component { IsBeingRemoved: false };
+        var taken = !held.IsAlive || held.IsBeingRemoved;
         var at = tool.Transform.Position;
         for (var i = 0; i < 6; i++) h.JumpTo(to);
         h.Release();
