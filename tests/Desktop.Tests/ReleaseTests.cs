@@ -93,6 +93,10 @@ public sealed class ReleaseTests(Releases releases)
         Assert.Contains($"[Info] Sugar Lab {releases.Version} starts on Linux, video driver x11, X display ':", run.StdOut.Split('\n')[0]);
         Assert.Contains($"data folder '{dataDir}'", run.StdOut.Split('\n')[0]);
         Assert.Matches(@"\[Info\] First frame shown \d+ ms after start\.", run.StdOut);
+        // A family's release: no test advertisement, and no settings server asked (none was given to the build).
+        Assert.Contains("[Info] VantorAds: test advertisements are off and this desktop has no ad network", run.StdOut);
+        Assert.Contains("[Info] VantorAds: no settings server is configured; the configured plans are used.", run.StdOut);
+        Assert.DoesNotContain("Couldn't download the json", run.StdOut);
         Assert.True(File.Exists(Path.Combine(dataDir, "sugarlab.log")), $"no log in {dataDir}\n{run.All}");
         GameProcess.AssertDrawn(Path.Combine(shots, "01-Splash.png"));
     }
@@ -135,6 +139,7 @@ public sealed class ReleaseTests(Releases releases)
         info.Environment["WINEDEBUG"] = "-all";
 
         var run = GameProcess.Run(info, TimeSpan.FromMinutes(4));
+        using var _ = WineFactAttribute.RemovedAtEnd(prefix, home);
 
         var first = run.StdOut.Split('\n').FirstOrDefault(l => l.StartsWith("[Info] Sugar Lab", StringComparison.Ordinal)) ?? "";
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
@@ -174,6 +179,7 @@ public sealed class ReleaseTests(Releases releases)
             return run;
         }
 
+        using var _ = WineFactAttribute.RemovedAtEnd(prefix, home);
         var install = Wine(TimeSpan.FromMinutes(4), releases.WindowsSetup, "/S");
         Assert.True(install.ExitCode == 0, $"silent install: exit code {install.ExitCode}\n{install.All}");
 
@@ -232,6 +238,25 @@ public sealed class WineFactAttribute : FactAttribute
 {
     /// <summary>Debian's wine64 package puts its loader in /usr/lib/wine; the wine package adds the ones on PATH.</summary>
     public static readonly string? Wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Removes a test's Wine prefix (half a gigabyte and more) once its programs have ended, at the end of the test
+    /// rather than of the whole run.
+    /// </summary>
+    public static IDisposable RemovedAtEnd(string prefix, string home) => new Removal(prefix, home);
+
+    private sealed class Removal(string prefix, string home) : IDisposable
+    {
+        public void Dispose()
+        {
+            var server = Releases.Bare(WineServer, home, "-k");
+            server.Environment["WINEPREFIX"] = prefix;
+            try { GameProcess.Run(server, TimeSpan.FromMinutes(1)); }
+            catch (TimeoutException) { /* the folder goes with the run's own clean-up then */ }
+            try { Directory.Delete(prefix, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* likewise */ }
+        }
+    }
 
     /// <summary>The prefix's server, whose -w waits until every program in the prefix has ended.</summary>
     public static readonly string WineServer = new[] { "/usr/lib/wine/wineserver64", "/usr/lib/wine/wineserver", "/usr/bin/wineserver" }.FirstOrDefault(File.Exists) ?? "wineserver";
