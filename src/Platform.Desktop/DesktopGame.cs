@@ -58,6 +58,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
+    private SceneFade? _fade;
     private DesktopAudio? _audio;
     private readonly PointerLatch _pointer = new();
     private SdlPointerEvents? _pointerEvents;
@@ -150,6 +151,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas = new SpriteAtlas(GraphicsDevice, _engine, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = CurrentLetterbox().Height / 10f };
         _text = TextDrawer.Create(log);
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
+        _fade = new SceneFade(GraphicsDevice, log);
+        _engine.Scenes.Replacing += OnSceneReplacing;
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
         _pointerEvents = SdlPointerEvents.TryStart(_pointer, _touch, out var whyNot);
@@ -162,6 +165,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine.Scenes.PreloadRequested += _atlas.Request;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
+
+    private void OnSceneReplacing(string next) => _fade?.Capture(_drawer!, CurrentLetterbox(), BarColour);
 
     private void OnSceneLoaded(string scene)
     {
@@ -251,6 +256,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             }
             // The keys and pads move the hand after the driver: one that played them already moved it this frame.
             _hands.Update(_engine);
+            _fade?.Advance(dt);
             _engine.Tick(dt);
             _audio?.Update(dt);
             _touch.PointerHolds = _engine.Input.IsDown && _engine.Input.PressedObject != null;
@@ -409,6 +415,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void DrawFrame()
     {
+        // Pictures are taken before the frame is drawn: switching back from the picture's own target wipes the back
+        // buffer (to black), and a frame drawn before that would be shown black.
+        // The picture is of the scene: while something over it holds the pointer (an advertisement card), the shot waits.
+        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && _engine.Overlays.PointerHolder == null)
+        {
+            _shotDue = false;
+            SaveScreenshot();
+        }
+        if (_shotAsked)
+        {
+            _shotAsked = false;
+            SaveScreenshot();
+        }
         var device = GraphicsDevice;
         var box = CurrentLetterbox();
         var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
@@ -418,6 +437,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas!.TargetPixelsPerUnit = box.Height / 10f;
         _atlas.Pump();
         _drawer!.Draw(box.Scale);
+        _fade?.Draw();
         if (_hands.Active) _handDrawer?.Draw(_hands.At, _hands.Down, box.Scale);
         device.Viewport = full;
 
@@ -432,17 +452,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _engine.Log.Info($"First frame shown {sinceStart.TotalMilliseconds:0} ms after start.");
         }
 
-        // The picture is of the scene: while something over it holds the pointer (an advertisement card), the shot waits.
-        if (_shotDue && _engine.Time.TimeAsDouble - _sceneStartedAt >= ScreenshotDelay && _engine.Overlays.PointerHolder == null)
-        {
-            _shotDue = false;
-            SaveScreenshot();
-        }
-        if (_shotAsked)
-        {
-            _shotAsked = false;
-            SaveScreenshot();
-        }
     }
 
     /// <summary>Draws the virtual screen once more, at exactly 1280 x 720, and saves it as DIR/NN-Scene.png.</summary>
@@ -507,6 +516,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _engine.SceneLoaded -= OnSceneLoaded;
+        _engine.Scenes.Replacing -= OnSceneReplacing;
+        _fade?.Dispose();
         if (_atlas != null) _engine.Scenes.PreloadRequested -= _atlas.Request;
         _pointerEvents?.Dispose();
         _pointerEvents = null;
