@@ -22,8 +22,18 @@ public sealed class SceneFade : IDisposable
     private RenderTarget2D? _last;
     private float _left;
 
+    /// <summary>The fade most recently made (the window's), for tools that measure it.</summary>
+    public static SceneFade? Latest { get; private set; }
+
+    /// <summary>How long the last <see cref="Capture"/> took (drawing the old scene into the texture).</summary>
+    public TimeSpan LastCaptureTime { get; private set; }
+
+    /// <summary>Whole-screen quads drawn so far (one a frame while a fade runs), for the bench.</summary>
+    public long QuadsDrawn { get; private set; }
+
     public SceneFade(GraphicsDevice device, Log log)
     {
+        Latest = this;
         _device = device;
         _log = log;
         _batch = new SpriteBatch(device);
@@ -44,6 +54,7 @@ public sealed class SceneFade : IDisposable
     public void Capture(SceneDrawer drawer, Letterbox box, Color background)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (_last == null || _last.Width != box.Width || _last.Height != box.Height)
@@ -66,6 +77,7 @@ public sealed class SceneFade : IDisposable
                 _device.Viewport = viewport;
             }
             _left = Duration;
+            LastCaptureTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
@@ -90,6 +102,7 @@ public sealed class SceneFade : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(_last, new Rectangle(0, 0, vp.Width, vp.Height), new Color(a, a, a, a));
         _batch.End();
+        QuadsDrawn++;
     }
 
     public void Dispose()
