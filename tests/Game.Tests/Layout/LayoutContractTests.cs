@@ -413,6 +413,8 @@ internal sealed class SetLook
             // A part may be out of sight (the lipstick put away in its case): what shows is what is compared.
             if (e.Find(name)?.GetComponent<SpriteRenderer>() is not { Sprite: not null } r || !r.IsVisible || r.Alpha < 0.9f) continue;
             if (!Pictures.OnScreen(r.Bounds) || BannerLayoutTests.Held(e, r.Transform)) return null;
+            // A turned picture's upright box is wider and taller than the picture: its size is seen when it stands straight.
+            if (MathF.Abs(r.Transform.EulerZ) > 1f) return null;
             if (frames > 0 && still(r) != frames) return null;
             set.Add(r);
         }
