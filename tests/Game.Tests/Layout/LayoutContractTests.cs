@@ -22,7 +22,7 @@ public class LayoutContractTests
         // Levels 1 and 2, mended next.
         "SampleScene", "Scene_2", "LastScene", "cotton_candy", "cotton2",
         // Levels 3 and 4, mended on their own.
-        "Scene_2nd", "IceCream_2", "IceCream3", "IceCream_Last",
+        "Scene_2nd", "IceCream_2", "IceCream_Last",
     };
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
