@@ -200,7 +200,7 @@ public sealed class ContentLibrary
     public SoundLibrary Sounds { get; }
     public ParticleLibrary Particles { get; }
 
-    /// <summary>Scene names by build index (0 the splash, 1 the splash-loading scene).</summary>
+    /// <summary>Scene names by build index (0 the scene the game opens on).</summary>
     public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList();
 
     private List<string> ReadBuildList()
