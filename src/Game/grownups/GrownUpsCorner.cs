@@ -20,6 +20,7 @@ namespace SugarLab.Game;
 [NeedsSprite(ParentalGate.ChipSprite)]
 [NeedsSprite(ParentalGate.ArrowSprite)]
 [NeedsSprite(ParentalGate.CloseSprite)]
+[NeedsSprite(ParentalGate.LockSprite)]
 public sealed class GrownUpsCorner : Component
 {
     /// <summary>The closing scene.</summary>
@@ -122,6 +123,7 @@ public sealed class GrownUpsCorner : Component
             if (_sinceSave >= SaveEverySeconds) SavePlayed();
         }
         Check();
+        Gate.UpdateLock();
     }
 
     private void Check()
