@@ -1,5 +1,6 @@
 using System.Numerics;
 using SugarLab.Platform;
+using SugarLab.Platform.Input;
 
 namespace SugarLab.Game;
 
@@ -52,14 +53,14 @@ public abstract class GateTester : IFrameDriver
     /// <summary>The pointer, frame by frame, from the gate's opening on.</summary>
     protected abstract IEnumerator<(Vector2 At, bool Down)> Answer(ParentalGate gate);
 
-    protected static Vector2 Centre(int circle)
+    public static Vector2 Centre(int circle)
     {
         var r = ParentalGate.CircleRect(circle);
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
     /// <summary>A hold on a circle for a number of frames, then a frame let go.</summary>
-    protected static IEnumerable<(Vector2, bool)> Hold(int circle, int frames)
+    public static IEnumerable<(Vector2, bool)> Hold(int circle, int frames)
     {
         for (var i = 0; i < frames; i++) yield return (Centre(circle), true);
         yield return (Centre(circle), false);
@@ -117,6 +118,76 @@ public sealed class DigitMatchingChild : GateTester
         foreach (var circle in written)
         foreach (var f in Hold(circle, (int)MathF.Ceiling(ParentalGate.HoldSeconds * 60) + 6))
             yield return f;
+        while (true) yield return (new Vector2(640, 600), false);
+    }
+}
+
+/// <summary>
+/// A grown-up at the gate when it opens in front of the built-in player (the privacy acceptance on a first start):
+/// reads the words and holds their circles in order, a second each, through the pointer.
+/// </summary>
+public sealed class GrownUpAtTheGate
+{
+    private ParentalGate? _gate;
+    private IEnumerator<(Vector2 At, bool Down)>? _answer;
+    private (Vector2 At, bool Down)? _step;
+
+    /// <summary>
+    /// Plays this frame and returns true while the gate is open; false (and hands back) otherwise. Given the back
+    /// end's hands it plays through them (the arrows or the pad's cross to each circle, then Space or A held),
+    /// else through the pointer.
+    /// </summary>
+    public bool Answers(Engine engine, IVirtualHands? hands = null, bool pad = false)
+    {
+        _gate ??= engine.Overlays.Gate as ParentalGate;
+        if (_gate is not { IsOpen: true })
+        {
+            if (_answer != null && hands == null) engine.Input.SetPointer(new Vector2(20, 20), false);
+            _answer = null;
+            _step = null;
+            return false;
+        }
+        _answer ??= Answer(_gate);
+        if (_step == null)
+        {
+            if (!_answer.MoveNext()) return true;
+            _step = _answer.Current;
+        }
+        var (at, down) = _step.Value;
+        if (hands == null)
+        {
+            engine.Input.SetPointer(at, down);
+            _step = null;
+            return true;
+        }
+        // Steer the hand to the point, and press only once it is there.
+        var target = engine.Camera.ScreenToWorldPoint(new Vector3(at, 0f));
+        var pixelsPerUnit = Camera.VirtualHeight / (2f * engine.Camera.OrthographicSize);
+        var d = new Vector2(target.X - hands.Hand.At.X, target.Y - hands.Hand.At.Y) * pixelsPerUnit;
+        var keys = HandKeys.None;
+        var buttons = PadButtons.None;
+        if (d.X > 30) (keys, buttons) = (keys | HandKeys.Right, buttons | PadButtons.DPadRight);
+        if (d.X < -30) (keys, buttons) = (keys | HandKeys.Left, buttons | PadButtons.DPadLeft);
+        if (d.Y > 30) (keys, buttons) = (keys | HandKeys.Up, buttons | PadButtons.DPadUp);
+        if (d.Y < -30) (keys, buttons) = (keys | HandKeys.Down, buttons | PadButtons.DPadDown);
+        if (keys == HandKeys.None)
+        {
+            _step = null;
+            if (down) (keys, buttons) = (HandKeys.Space, PadButtons.A);
+        }
+        hands.Play(engine, pad ? HandKeys.None : keys, new PadState(pad, Vector2.Zero, pad ? buttons : PadButtons.None));
+        return true;
+    }
+
+    private static IEnumerator<(Vector2 At, bool Down)> Answer(ParentalGate gate)
+    {
+        // A moment to read the card first.
+        for (var i = 0; i < 30; i++) yield return (new Vector2(640, 600), false);
+        foreach (var number in gate.Order.ToArray())
+        {
+            var circle = Enumerable.Range(0, ParentalGate.CircleCount).First(c => gate.Digits[c] == number);
+            foreach (var f in GateTester.Hold(circle, 60)) yield return f;
+        }
         while (true) yield return (new Vector2(640, 600), false);
     }
 }

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using SugarLab.Game;
+using SugarLab.Platform.Services;
+using SugarLab.Testing;
+
+namespace SugarLab.Bench;
+
+/// <summary>
+/// The grown-ups' gate against scripted children, headless on game time (--gate [HOURS], 30 by default): a child
+/// who holds random circles for 0.9 to 1.5 s again and again, and one who matches digits but cannot read. Each
+/// opens the gate again the moment it lets it. Reports the openings and the passes of each.
+/// </summary>
+public static class GateBench
+{
+    private sealed class DiscardSink : ILogSink
+    {
+        public void Write(LogLevel level, string text) { }
+    }
+
+    public static int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--gate");
+        var hours = at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : 30;
+        var frames = (long)(hours * 3600 * 60);
+        foreach (var kind in new[] { "holding", "digit-matching" })
+        {
+            using var harness = Harness.Create(Harness.RepoContent, 11, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies);
+            harness.Engine.Log.KeepLimit = 1000;
+            harness.Load("Main_Menu");
+            harness.StepSeconds(1f);
+            var gate = GrownUpsCorner.Of(harness.Engine)!.Gate;
+            GateTester child = kind == "holding" ? new HoldingChild(gate, 23) : new DigitMatchingChild(harness.Engine, gate, 23);
+            var sw = Stopwatch.StartNew();
+            for (long f = 0; f < frames; f++)
+            {
+                child.BeforeFrame(harness.Engine);
+                harness.Engine.Tick(Harness.FrameTime);
+            }
+            var perTen = child.Passes / hours * 10;
+            Console.WriteLine($"{kind} child, {hours:0.#} h of game time: {child.Opens} openings, {child.Passes} passes ({perTen:0.00} per 10 h), " +
+                              $"wrong answers {gate.WrongAnswers}, {sw.Elapsed.TotalSeconds:0} s to run");
+        }
+        Monkey(hours);
+        return 0;
+    }
+
+    // The toddler of the monkey tests, for as many hours, shared over every scene of the build list as its start.
+    private static void Monkey(double hours)
+    {
+        int opens = 0, passes = 0;
+        var sw = Stopwatch.StartNew();
+        List<string> scenes;
+        using (var probe = Harness.Create(Harness.RepoContent, 1, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies))
+            scenes = probe.Engine.Content.BuildList.ToList();
+        var framesEach = (long)(hours * 3600 * 60 / scenes.Count);
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            using var harness = Harness.Create(Harness.RepoContent, 5000 + i, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies);
+            harness.Engine.Log.KeepLimit = 1000;
+            var monkey = new MonkeyPlayer(5000 + i) { Hands = new SugarLab.Platform.Input.HandInput() };
+            harness.Load(scenes[i]);
+            for (long f = 0; f < framesEach; f++)
+            {
+                monkey.BeforeFrame(harness.Engine);
+                harness.Engine.Tick(Harness.FrameTime);
+            }
+            monkey.BeforeFrame(harness.Engine);
+            opens += monkey.GateOpens;
+            passes += monkey.GatePasses;
+        }
+        Console.WriteLine($"monkey, {hours:0.#} monkey-hours over {scenes.Count} starting scenes: {opens} openings, {passes} passes, {sw.Elapsed.TotalSeconds:0} s to run");
+    }
+}
