@@ -99,11 +99,28 @@ public sealed class GrownUpsCorner : Component
         if (LimitReached) Engine.Log.Info($"Today's play time ({_played / 60:0} min) has already reached the limit.");
     }
 
-    private void SavePlayed()
+    /// <summary>Times the day's play time was handed to the preferences while playing (the 10 s writes).</summary>
+    public int RunningSaves { get; private set; }
+
+    // At once on shutdown, at midnight and when a grown-up lifts the limit; every 10 s of play it is copied here and
+    // written out by the preferences' own thread, so the frame that counts does no file work.
+    private void SavePlayed() => SavePlayed(background: false);
+
+    private void SavePlayed(bool background)
     {
         var p = Engine.Preferences;
-        p.SetInt(GrownUpPrefs.DayKey, _day);
-        p.SetInt(GrownUpPrefs.PlayedKey, (int)Math.Min(int.MaxValue, _played));
+        var played = (int)Math.Min(int.MaxValue, _played);
+        if (background)
+        {
+            p.SetIntInBackground(GrownUpPrefs.DayKey, _day);
+            p.SetIntInBackground(GrownUpPrefs.PlayedKey, played);
+            RunningSaves++;
+        }
+        else
+        {
+            p.SetInt(GrownUpPrefs.DayKey, _day);
+            p.SetInt(GrownUpPrefs.PlayedKey, played);
+        }
         _sinceSave = 0f;
     }
 
@@ -121,7 +138,7 @@ public sealed class GrownUpsCorner : Component
         {
             _played += Engine.Time.DeltaTime;
             _sinceSave += Engine.Time.DeltaTime;
-            if (_sinceSave >= SaveEverySeconds) SavePlayed();
+            if (_sinceSave >= SaveEverySeconds) SavePlayed(background: true);
         }
         Check();
         Gate.UpdateLock();

@@ -243,4 +243,42 @@ public class PlayTimeLimitTests
             Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
         }
     }
+
+    /// <summary>Reads the file afresh until it holds what is wanted (the writer has its own thread), for at most 5 s.</summary>
+    private static FilePreferences FileOnceItHolds(string path, Func<FilePreferences, bool> wanted)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            var read = new FilePreferences(path, new Log());
+            if (wanted(read) || DateTime.UtcNow > until) return read;
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void The_running_count_reaches_prefs_json_from_its_own_thread_and_a_later_setting_is_never_overwritten_by_it()
+    {
+        using var folder = new DataFolder();
+        var prefs = new FilePreferences(folder.PrefsFile, new Log());
+        prefs.SetInt("accept", 1);
+        using (var h = Game(prefs, new ManualCalendar(Day)))
+        {
+            h.Load("Main_Menu");
+            h.StepSeconds(10.5f);
+            Assert.Equal(1, Corner(h).RunningSaves);
+            var read = FileOnceItHolds(folder.PrefsFile, f => f.GetInt(GrownUpPrefs.PlayedKey) >= 10);
+            Assert.Equal((GrownUpsCorner.DayNumber(Day), 10), (read.GetInt(GrownUpPrefs.DayKey), read.GetInt(GrownUpPrefs.PlayedKey)));
+            Assert.Equal(1, read.GetInt("accept"));
+        }
+
+        // Many counts in a row, then a grown-up's setting saved at once: the file ends with both, the count's last.
+        for (var i = 1; i <= 300; i++) prefs.SetIntInBackground(GrownUpPrefs.PlayedKey, 1000 + i);
+        prefs.SetInt(GrownUpPrefs.LimitKey, 30);
+        var last = FileOnceItHolds(folder.PrefsFile, f => f.GetInt(GrownUpPrefs.LimitKey) == 30);
+        Thread.Sleep(200);
+        last = new FilePreferences(folder.PrefsFile, new Log());
+        Assert.Equal((30, 1300, 1), (last.GetInt(GrownUpPrefs.LimitKey), last.GetInt(GrownUpPrefs.PlayedKey), last.GetInt("accept")));
+        Assert.False(File.Exists(folder.PrefsFile + ".tmp"));
+    }
 }
