@@ -59,8 +59,8 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     private const int BaseOrder = 3000;
     private const float CircleSide = 104f;
     private const float CircleGap = 120f;
-    private const float ChipWidth = 160f;
-    private const float ChipGap = 28f;
+    private const float ChipWidth = 152f;
+    private const float ChipGap = 26f;
 
     /// <summary>The size of the words on their chips, in virtual pixels.</summary>
     public const float WordSize = 30f;
@@ -123,13 +123,19 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
             _circles[i].TextSize = 58;
         }
 
-        // The padlock, on its own: no card and no words, only the lock and a ring of beads going out one by one.
+        // The padlock, on its own: no card and no words, only the lock on a soft round backing (so that it reads on
+        // any scene) and a ring of beads going out one by one.
+        var middle = new Vector2(LockRect.X + LockRect.Width / 2, LockRect.Y + LockRect.Height / 2);
+        var backing = LockPanel(new ScreenRect(middle.X - 112, middle.Y - 112, 224, 224), new ColorF(0.435f, 0.329f, 0.6f, 0.55f), 0);
+        backing.CornerRadius = 112;
+        var inside = LockPanel(new ScreenRect(middle.X - 104, middle.Y - 104, 208, 208), new ColorF(1f, 0.969f, 0.918f, 0.92f), 0);
+        inside.CornerRadius = 104;
         _lock = LockPanel(LockRect, clear, 1, LockSprite);
         for (var i = 0; i < LockBeads; i++)
         {
             var a = MathF.PI / 2 - i * 2 * MathF.PI / LockBeads;
             var centre = new Vector2(LockRect.X + LockRect.Width / 2 + 84 * MathF.Cos(a), LockRect.Y + LockRect.Height / 2 + 84 * MathF.Sin(a));
-            _beads[i] = LockPanel(new ScreenRect(centre.X - 10, centre.Y - 10, 20, 20), new ColorF(1f, 0.71f, 0.84f, 1f), 2);
+            _beads[i] = LockPanel(new ScreenRect(centre.X - 10, centre.Y - 10, 20, 20), new ColorF(0.878f, 0.271f, 0.482f, 1f), 2);
             _beads[i].CornerRadius = 10;
         }
     }
