@@ -8,7 +8,8 @@ namespace SugarLab.Bench;
 /// <summary>
 /// The grown-ups' gate against scripted children, headless on game time (--gate [HOURS], 30 by default): a child
 /// who holds random circles for 0.9 to 1.5 s again and again, and one who matches digits but cannot read. Each
-/// opens the gate again the moment it lets it. Reports the openings and the passes of each.
+/// opens the gate again the moment it lets it (--seed N for another child). Then the toddler of the monkey tests for
+/// as many monkey-hours. Reports the openings and the passes of each.
 /// </summary>
 public static class GateBench
 {
@@ -22,6 +23,8 @@ public static class GateBench
         var at = Array.IndexOf(args, "--gate");
         var hours = at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : 30;
         var frames = (long)(hours * 3600 * 60);
+        var seedAt = Array.IndexOf(args, "--seed");
+        var seed = seedAt >= 0 && seedAt + 1 < args.Length ? int.Parse(args[seedAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 23;
         foreach (var kind in new[] { "holding", "digit-matching" })
         {
             using var harness = Harness.Create(Harness.RepoContent, 11, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies);
@@ -29,16 +32,27 @@ public static class GateBench
             harness.Load("Main_Menu");
             harness.StepSeconds(1f);
             var gate = GrownUpsCorner.Of(harness.Engine)!.Gate;
-            GateTester child = kind == "holding" ? new HoldingChild(gate, 23) : new DigitMatchingChild(harness.Engine, gate, 23);
+            GateTester child = kind == "holding" ? new HoldingChild(gate, seed) : new DigitMatchingChild(harness.Engine, gate, seed);
             var sw = Stopwatch.StartNew();
+            // How far each opening got: the circles held right before it closed.
+            var reached = new int[ParentalGate.OrderLength + 1];
+            var passesBefore = 0;
+            var best = -1;
             for (long f = 0; f < frames; f++)
             {
                 child.BeforeFrame(harness.Engine);
                 harness.Engine.Tick(Harness.FrameTime);
+                if (gate.IsOpen) best = Math.Max(best, gate.Step);
+                else if (best >= 0)
+                {
+                    reached[gate.Passes > passesBefore ? ParentalGate.OrderLength : best]++;
+                    passesBefore = gate.Passes;
+                    best = -1;
+                }
             }
             var perTen = child.Passes / hours * 10;
             Console.WriteLine($"{kind} child, {hours:0.#} h of game time: {child.Opens} openings, {child.Passes} passes ({perTen:0.00} per 10 h), " +
-                              $"wrong answers {gate.WrongAnswers}, {sw.Elapsed.TotalSeconds:0} s to run");
+                              $"wrong answers {gate.WrongAnswers}; openings by circles held right: {string.Join(" / ", reached)}; {sw.Elapsed.TotalSeconds:0} s to run");
         }
         Monkey(hours);
         return 0;
