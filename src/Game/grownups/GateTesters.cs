@@ -128,6 +128,7 @@ public sealed class DigitMatchingChild : GateTester
 /// </summary>
 public sealed class GrownUpAtTheGate
 {
+    private Engine? _engine;
     private ParentalGate? _gate;
     private IEnumerator<(Vector2 At, bool Down)>? _answer;
     private (Vector2 At, bool Down)? _step;
@@ -139,7 +140,12 @@ public sealed class GrownUpAtTheGate
     /// </summary>
     public bool Answers(Engine engine, IVirtualHands? hands = null, bool pad = false)
     {
-        _gate ??= engine.Overlays.Gate as ParentalGate;
+        if (_engine != engine)
+        {
+            // Looked up once per game: the built-in player calls this every frame.
+            _engine = engine;
+            _gate = GrownUpsCorner.Of(engine)?.Gate;
+        }
         if (_gate is not { IsOpen: true })
         {
             if (_answer != null && hands == null) engine.Input.SetPointer(new Vector2(20, 20), false);

@@ -14,7 +14,7 @@ namespace SugarLab.Game;
 /// shut longer (<see cref="LockSteps"/>), shown as a small padlock whose ring of beads empties. While it is open the
 /// scene under it stands still (it holds the scene on the overlay layer).
 /// </summary>
-public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
+public sealed class ParentalGate : IPointerCapture, ISceneHold
 {
     /// <summary>How long a circle must be held for it to count.</summary>
     public const float HoldSeconds = 0.8f;
@@ -201,7 +201,7 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     /// <summary>The circle panels, left to right (their text is the digit).</summary>
     public IReadOnlyList<OverlayPanel> CirclePanels => _circles;
 
-    // ---- IParentalGate ---------------------------------------------------------------------------
+    // ---- the check ---------------------------------------------------------------------------------
 
     public void Ask(Action onPassed)
     {

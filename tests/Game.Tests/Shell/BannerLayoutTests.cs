@@ -95,7 +95,7 @@ public class BannerLayoutTests
     // The wall, the table top and other full-width pictures behind everything: the banner lies over them by design.
     private static bool IsBackdrop(Bounds b) => b.Size.X >= 0.9f * 2 * 8.89f;
 
-    private static bool Held(Engine e, Transform t)
+    internal static bool Held(Engine e, Transform t)
     {
         if (!e.Input.IsDown || e.Input.PressedObject is not { } held) return false;
         for (var at = t; at != null; at = at.Parent)
@@ -103,7 +103,7 @@ public class BannerLayoutTests
         return false;
     }
 
-    private static bool Moving(Engine e, Transform t)
+    internal static bool Moving(Engine e, Transform t)
     {
         for (var at = t; at != null; at = at.Parent)
             if (e.Tweens.IsTweening(at)) return true;

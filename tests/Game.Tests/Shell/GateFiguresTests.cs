@@ -165,10 +165,13 @@ public class GateFiguresTests
         }
     }
 
-    /// <summary>The card as the gate would show it if its words were digits: what the words take away.</summary>
-    private sealed class DigitsForWords : IGrownUpTexts
+    /// <summary>The corner's hook, but with the numbers' words written as digits: what the words take away.</summary>
+    private sealed class DigitsForWords(IOverlayHook corner) : IOverlayHook
     {
-        public string? Get(string key) => key.StartsWith("number.", StringComparison.Ordinal) ? key["number.".Length..] : null;
+        public bool GuardsWayOut => corner.GuardsWayOut;
+        public bool Checking => corner.Checking;
+        public void BeforeLeaving(Action passed) => corner.BeforeLeaving(passed);
+        public string? Text(string key) => key.StartsWith("number.", StringComparison.Ordinal) ? key["number.".Length..] : corner.Text(key);
     }
 
     [Fact]
@@ -178,7 +181,7 @@ public class GateFiguresTests
         {
             var (h, gate) = Menu();
             using var _ = h;
-            if (digits) h.Engine.Overlays.Texts = new DigitsForWords();
+            if (digits) h.Engine.Overlays.Hook = new DigitsForWords(h.Engine.Overlays.Hook!);
             var child = new DigitMatchingChild(h.Engine, gate, 5);
             // A few openings: ten minutes of game time, most of it the gate giving up on a child who waits.
             for (var f = 0; f < 60 * 600 && child.Opens < 12; f++)
