@@ -194,4 +194,20 @@ public class GateFiguresTests
             else Assert.Equal((0, 0), (child.Passes, child.Matched));
         }
     }
+
+    [Fact]
+    public void A_child_holding_circles_again_and_again_soon_gets_one_try_a_minute()
+    {
+        var (h, gate) = Menu();
+        using var _ = h;
+        var child = new HoldingChild(gate, 7);
+        // A quarter of an hour of game time, the gate's own included: 2 + 5 + 15 + 30 s of locks, then 60 s each.
+        for (var f = 0; f < 60 * 900; f++)
+        {
+            child.BeforeFrame(h.Engine);
+            h.Step();
+        }
+        Assert.InRange(child.Opens, 12, 20);
+        Assert.True(gate.WrongInARow >= 10, $"{gate.WrongInARow} wrong answers in a row");
+    }
 }
