@@ -54,8 +54,35 @@ public static class GateBench
             Console.WriteLine($"{kind} child, {hours:0.#} h of game time: {child.Opens} openings, {child.Passes} passes ({perTen:0.00} per 10 h), " +
                               $"wrong answers {gate.WrongAnswers}; openings by circles held right: {string.Join(" / ", reached)}; {sw.Elapsed.TotalSeconds:0} s to run");
         }
+        GrownUp();
         Monkey(hours);
         return 0;
+    }
+
+    // The built-in player's grown-up: half a second to read, then a second's hold on each circle, in every language.
+    private static void GrownUp()
+    {
+        using var harness = Harness.Create(Harness.RepoContent, 13, factory: GameSetup.CreateEngine, assemblies: GameSetup.Assemblies);
+        harness.Load("Main_Menu");
+        harness.StepSeconds(1f);
+        var corner = GrownUpsCorner.Of(harness.Engine)!;
+        var times = new List<string>();
+        foreach (var language in GrownUpTexts.Available(harness.Engine.Content))
+        {
+            corner.UseLanguage(language);
+            var grownUp = new GrownUpAtTheGate();
+            var passes = corner.Gate.Passes;
+            corner.Gate.Ask(() => { });
+            var frames = 0;
+            while (corner.Gate.Passes == passes && frames < 60 * 60)
+            {
+                grownUp.Answers(harness.Engine);
+                harness.Engine.Tick(Harness.FrameTime);
+                frames++;
+            }
+            times.Add(corner.Gate.Passes > passes ? $"{language} {frames / 60f:0.0} s" : $"{language} did not pass");
+        }
+        Console.WriteLine($"scripted grown-up, from opening to passed: {string.Join(", ", times)}");
     }
 
     // The toddler of the monkey tests, for as many hours, shared over every scene of the build list as its start.
