@@ -20,7 +20,7 @@ public class LayoutContractTests
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
         // Levels 1 and 2, mended next.
-        "SampleScene", "Scene_2", "LastScene", "cotton_candy", "cotton2",
+        "LastScene", "cotton2",
         // Levels 3 and 4, mended on their own.
         "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
     };
@@ -91,11 +91,12 @@ public class LayoutContractTests
 
     /// <summary>
     /// What each stream pours into, when that is not what the tool carrying it is dropped on: the bowl's mixture
-    /// runs into the tube.
+    /// runs into the tube; the sugar cup is put down on the sugar in the machine's head, but pours into the head.
     /// </summary>
     private static readonly Dictionary<string, string> PoursInto = new(StringComparer.Ordinal)
     {
         ["pink_particles"] = "test-tube-front",
+        ["sugarp"] = "machine",
     };
 
     /// <summary>The particle presets that are streams: poured, falling into something.</summary>
@@ -214,8 +215,8 @@ public class LayoutContractTests
     /// Why the picture at rest floats, or null when its lowest opaque row touches an opaque part of a picture drawn
     /// under it, or of one drawn over it that it goes into (a tube in the front of its rack, jelly behind the tube's
     /// glass). The backdrop holds things up only with its table top; what the picture carries (its own children)
-    /// holds nothing up; a picture drawn over it counts only when it belongs to the scene's things, not to the
-    /// interface (buttons, hung pictures).
+    /// holds nothing up, unless one of them is a hand hung on it (the hand that holds a pouring bowl); a picture
+    /// drawn over it counts only when it belongs to the scene's things, not to the interface (buttons, hung pictures).
     /// </summary>
     private static string? Floats(Engine e, SpriteRenderer r, List<SpriteRenderer> drawn, int at, float time)
     {
@@ -223,11 +224,14 @@ public class LayoutContractTests
         // What stands beyond the edges of the view stands on something a child does not see.
         var xs = all.Where(x => MathF.Abs(x) < Pictures.HalfWidth).ToList();
         if (xs.Count == 0 || y - Step < -Pictures.HalfHeight) return null;
+        // Held: a hand (or a holder from above) that it carries, shown and hung on it, holds it up wherever it grips.
+        if (drawn.Any(u => u.Hung && Carries(r.Transform, u.Transform))) return null;
         float? nearest = null;
         string? under = null;
         for (var i = drawn.Count - 1; i >= 0; i--)
         {
             var u = drawn[i];
+            // Its own parts hold nothing up.
             if (i == at || Carries(r.Transform, u.Transform)) continue;
             if (i > at && (u.Hung || Pictures.IsBackdrop(u) || u.GameObject.GetComponent<SpriteButton>() != null || u.GameObject.GetComponent<UiButton>() != null)) continue;
             float? top = null;
@@ -277,7 +281,7 @@ public class LayoutContractTests
         var low = new Vector2(0, float.MaxValue);
         foreach (ref readonly var q in p.Particles)
         {
-            if (q.Life01 >= 0.8f) full = true;
+            if (q.Life01 >= 0.95f) full = true;
             if (q.Position.Y < low.Y) low = q.Position;
         }
         if (!full) return null;

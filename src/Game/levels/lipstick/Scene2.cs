@@ -15,6 +15,7 @@ namespace SugarLab.Game;
 [NeedsObject("test-tube-front", typeof(SpriteRenderer))]
 [NeedsObject("dryer", typeof(SpriteRenderer))]
 [NeedsObject("stand", typeof(SpriteRenderer))]
+[NeedsObject("tube-hand", typeof(SpriteRenderer))]
 [NeedsObject("lipstick", typeof(SpriteRenderer))]
 [NeedsObject("lipstick-case", typeof(SpriteRenderer))]
 [NeedsObject("up-down-arrow", typeof(SpriteRenderer))]
@@ -172,6 +173,8 @@ public sealed class Scene2 : Component
         win_sound();
         yield return Wait.Seconds(0.5f);
 
+        // The stand slides away from under the tube: a hand takes hold of it first, so it never hangs in the air.
+        this.Show("tube-hand");
         this.MoveLocal("stand", 5.08f, -2.45f, 0.5f);
         yield return Wait.Seconds(0.7f);
 
