@@ -20,7 +20,7 @@ public class LayoutContractTests
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
         // Levels 1 and 2, mended next.
-        "LastScene", "cotton2",
+        "cotton2",
         // Levels 3 and 4, mended on their own.
         "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
     };
@@ -83,7 +83,7 @@ public class LayoutContractTests
     internal static readonly Carry[] Carried =
     {
         new("SampleScene", new[] { "bowl", "stage-1" }, "Scene_2", new[] { "bowl-pour" }),
-        new("Scene_2", new[] { "lipstick-case", "lipstick" }, "LastScene", new[] { "treat" }),
+        new("Scene_2", new[] { "lipstick-case", "lipstick" }, "LastScene", new[] { "case", "treat" }),
         new("cotton_candy", new[] { "stickT", "cotton-candy" }, "cotton2", new[] { "sponge-stage-1" }),
         new("CandyLBScene1", new[] { "pan" }, "Scene_2nd", new[] { "pan1" }),
         new("IceCream3", new[] { "bowl" }, "IceCream_Last", new[] { "bowl" }),
@@ -317,9 +317,14 @@ public class LayoutContractTests
     {
         var group = e.Find("DepthMask_E")?.GetComponent<SpriteMask>()?.Group;
         if (group == null) return null;
-        var treat = Pictures.Drawn(e).Where(r => r.MaskGroup == group).ToList();
+        var drawn = Pictures.Drawn(e);
+        var treat = drawn.Where(r => r.MaskGroup == group).ToList();
         if (treat.Count == 0) return null;
-        var pieces = Connected.Pieces(e, treat, Step);
+        // What the child sees of it: the scene's things drawn over it (the case it stands in) hide what they cover.
+        var first = drawn.IndexOf(treat[0]);
+        var over = drawn.Skip(first + 1).Where(r => r.MaskGroup != group && !r.Hung && !Pictures.IsBackdrop(r)
+            && r.GameObject.GetComponent<SpriteButton>() == null && r.GameObject.GetComponent<UiButton>() == null).ToList();
+        var pieces = Connected.Pieces(e, treat, Step, p => over.Any(o => drawn.IndexOf(o) > first && Pictures.Opaque(e, o, p)));
         if (pieces.Count <= 1) return null;
         var main = pieces[0];
         return $"{pieces.Count} pieces; besides the main one (around ({main.Centre.X:0.00}, {main.Centre.Y:0.00})): " +
@@ -332,7 +337,7 @@ internal static class Connected
 {
     internal sealed record Piece(float Area, Vector2 Centre, string Pictures, float Gap);
 
-    public static List<Piece> Pieces(Engine e, List<SpriteRenderer> set, float step)
+    public static List<Piece> Pieces(Engine e, List<SpriteRenderer> set, float step, Func<Vector3, bool>? hidden = null)
     {
         var (min, max) = Pictures.Around(set);
         var w = (int)MathF.Ceiling((max.X - min.X) / step);
@@ -345,6 +350,7 @@ internal static class Connected
                 var p = new Vector3(min.X + (i + 0.5f) * step, min.Y + (j + 0.5f) * step, 0);
                 for (var k = set.Count - 1; k >= 0; k--)
                     if (Pictures.Opaque(e, set[k], p)) { owner[j * w + i] = k + 1; break; }
+                if (owner[j * w + i] != 0 && hidden != null && hidden(p)) owner[j * w + i] = 0;
             }
         var label = new int[w * h];
         var found = new List<(int Cells, double Sx, double Sy, HashSet<int> Owners, List<int> Cells_)>();
