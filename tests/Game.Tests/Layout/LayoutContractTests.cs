@@ -20,7 +20,7 @@ public class LayoutContractTests
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
         // Levels 1 and 2, mended next.
-        "cotton2",
+
         // Levels 3 and 4, mended on their own.
         "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
     };
@@ -84,7 +84,7 @@ public class LayoutContractTests
     {
         new("SampleScene", new[] { "bowl", "stage-1" }, "Scene_2", new[] { "bowl-pour" }),
         new("Scene_2", new[] { "lipstick-case", "lipstick" }, "LastScene", new[] { "case", "treat" }),
-        new("cotton_candy", new[] { "stickT", "cotton-candy" }, "cotton2", new[] { "sponge-stage-1" }),
+        new("cotton_candy", new[] { "stickT", "cotton-candy" }, "cotton2", new[] { "sponge-stage-1", "candy-stick" }),
         new("CandyLBScene1", new[] { "pan" }, "Scene_2nd", new[] { "pan1" }),
         new("IceCream3", new[] { "bowl" }, "IceCream_Last", new[] { "bowl" }),
     };
@@ -151,8 +151,6 @@ public class LayoutContractTests
         var lastBites = 0;
         var carriedFrom = Carried.Where(c => c.From == scene).ToList();
         var carriedTo = Carried.Where(c => c.To == scene).ToList();
-        var lastShown = new Dictionary<string, SetLook>(StringComparer.Ordinal);
-        var firstShown = new Dictionary<string, SetLook>(StringComparer.Ordinal);
         int Still(SpriteRenderer r) => rests.TryGetValue(r, out var rest) ? rest.Frames : 0;
         var played = ScenePlay.Through(scene, (h, player) =>
         {
@@ -183,18 +181,17 @@ public class LayoutContractTests
                 lastBites = eating.count;
             }
 
-            // At rest when it comes to rest; else as it was last (or first) shown, moving or not.
+            // The look with the most of its pictures showing: the last one of the scene it leaves (what the child
+            // saw last, moving or not), and the first one at rest, else the first one, of the scene it arrives in.
+            // Looking costs a whole picture's worth of samples, so only a look that would be kept is taken.
             foreach (var c in carriedFrom)
-                if (SetLook.AtRest(e, c.Leaves, Still, RestFrames) is { } look) sight.LastAtRest[c.Key] = look;
-                else if (!sight.LastAtRest.ContainsKey(c.Key) && SetLook.AtRest(e, c.Leaves, Still, 0) is { } shown) lastShown[c.Key] = shown;
+                if (SetLook.Best(e, c.Leaves, Still, RestFrames, (n, _) => sight.LastAtRest.GetValueOrDefault(c.Key) is not { } had || n >= had.Showing) is { } look)
+                    sight.LastAtRest[c.Key] = look;
             foreach (var c in carriedTo)
-                if (!sight.FirstAtRest.ContainsKey(c.Key) && SetLook.AtRest(e, c.Arrives, Still, RestFrames) is { } look)
+                if (SetLook.Best(e, c.Arrives, Still, RestFrames, (n, rest) => sight.FirstAtRest.GetValueOrDefault(c.Key) is not { } had || SetLook.Better(n, rest, had)) is { } look)
                     sight.FirstAtRest[c.Key] = look;
-                else if (!firstShown.ContainsKey(c.Key) && SetLook.AtRest(e, c.Arrives, Still, 0) is { } shown) firstShown[c.Key] = shown;
             return (true, player);
         });
-        foreach (var (key, look) in lastShown) sight.LastAtRest.TryAdd(key, look);
-        foreach (var (key, look) in firstShown) sight.FirstAtRest.TryAdd(key, look);
         if (!played) sight.Floating["(playthrough)"] = $"the scripted player did not play '{scene}' to its end, so not every step was looked at";
         return sight;
     }
@@ -414,22 +411,39 @@ internal sealed class SetLook
     public Vector2 Size;
     public float Time;
 
-    /// <summary>The set's look when every picture of it shows, on screen and at rest for <paramref name="frames"/> frames; else null.</summary>
-    public static SetLook? AtRest(Engine e, string[] names, Func<SpriteRenderer, int> still, int frames)
+    /// <summary>How many of its pictures showed, and whether they were at rest.</summary>
+    public int Showing;
+    public bool Resting;
+
+    /// <summary>Whether a look of <paramref name="showing"/> pictures tells more than <paramref name="other"/>.</summary>
+    public static bool Better(int showing, bool resting, SetLook other) => Better(showing, resting, other.Showing, other.Resting);
+
+    private static bool Better(int n, bool rest, int m, bool otherRest) => n != m ? n > m : rest && !otherRest;
+
+    /// <summary>
+    /// The set's look now: the pictures of it that show (a part may be out of sight, the lipstick put away in its
+    /// case), its first always among them, on screen and out of the child's hand; at rest when every one has been
+    /// still for <paramref name="frames"/> frames. Null when its first picture does not show, or when
+    /// <paramref name="wanted"/> says a look of that many pictures, at rest or not, is not wanted.
+    /// </summary>
+    public static SetLook? Best(Engine e, string[] names, Func<SpriteRenderer, int> still, int frames, Func<int, bool, bool> wanted)
     {
         var set = new List<SpriteRenderer>();
+        var resting = true;
         foreach (var name in names)
         {
-            // A part may be out of sight (the lipstick put away in its case): what shows is what is compared.
             if (e.Find(name)?.GetComponent<SpriteRenderer>() is not { Sprite: not null } r || !r.IsVisible || r.Alpha < 0.9f) continue;
             if (!Pictures.OnScreen(r.Bounds) || BannerLayoutTests.Held(e, r.Transform)) return null;
-            if (frames > 0 && still(r) != frames) return null;
+            resting &= still(r) >= frames;
             set.Add(r);
         }
-        if (set.Count == 0 || set[0].GameObject.Name != names[0]) return null;
+        if (set.Count == 0 || set[0].GameObject.Name != names[0] || !wanted(set.Count, resting)) return null;
         var drawn = Pictures.Drawn(e);
         set.Sort((a, b) => drawn.IndexOf(a).CompareTo(drawn.IndexOf(b)));
-        return Of(e, set, 2 * Pictures.Pixel, (float)e.Time.TimeAsDouble);
+        var look = Of(e, set, 2 * Pictures.Pixel, (float)e.Time.TimeAsDouble);
+        look.Showing = set.Count;
+        look.Resting = resting;
+        return look;
     }
 
     private static SetLook Of(Engine e, List<SpriteRenderer> set, float step, float time)
