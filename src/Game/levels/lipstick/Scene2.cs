@@ -18,6 +18,7 @@ namespace SugarLab.Game;
 [NeedsObject("tube-hand", typeof(SpriteRenderer))]
 [NeedsObject("lipstick", typeof(SpriteRenderer))]
 [NeedsObject("lipstick-case", typeof(SpriteRenderer))]
+[NeedsObject("case-stand", typeof(SpriteRenderer))]
 [NeedsObject("up-down-arrow", typeof(SpriteRenderer))]
 [NeedsObject("hand", typeof(SpriteRenderer))]
 [NeedsObject("down-arrow", typeof(SpriteRenderer))]
@@ -221,6 +222,7 @@ public sealed class Scene2 : Component
         this.MoveLocal("test-tube-front", 6.19f, 2.16f, 0.5f);
         yield return Wait.Seconds(0.5f);
 
+        this.Show("case-stand");
         this.Show("lipstick-case");
         this.Show("down-arrow");
         this.GiveTool<Drag>("lipstick");
