@@ -14,14 +14,11 @@ namespace SugarLab.Game.Tests.Layout;
 public class LayoutContractTests
 {
     /// <summary>
-    /// Scenes still being laid out again: their checks are skipped until they pass, and a scene leaves this list
-    /// with the commit that mends it.
+    /// Scenes still being laid out again (the lip balm's and the ice cream's, which are being mended): their checks
+    /// are skipped until they pass, and a scene leaves this list with the commit that mends it.
     /// </summary>
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
-        // Levels 1 and 2, mended next.
-
-        // Levels 3 and 4, mended on their own.
         "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
     };
 
