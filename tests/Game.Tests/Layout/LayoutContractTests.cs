@@ -71,6 +71,37 @@ public class LayoutContractTests
         Assert.True(problems.Count == 0, $"Changed on the way into '{scene}':\n" + string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// The float check holds things up only with a backdrop's table, so every kitchen a played scene stands in must
+    /// show it where the kitchen draws it: between a third and two thirds of the way down, from its bands.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Laid))]
+    [MemberData(nameof(Mended))]
+    public void Every_kitchen_backdrop_shows_where_its_table_top_is(string scene)
+    {
+        using var h = GameHarness.Create();
+        h.Load(scene);
+        var backdrops = Pictures.Drawn(h.Engine).Where(Pictures.IsBackdrop).Where(r => r.SortingOrder <= 0).ToList();
+        Assert.NotEmpty(backdrops);
+        foreach (var b in backdrops)
+        {
+            var f = Pictures.TableTopFraction(File.ReadAllText(Path.Combine(Harness.RepoContent, "sprites", b.Sprite + ".svg")));
+            Assert.True(f is > 0.33f and < 0.67f, $"'{b.GameObject.Name}' ({b.Sprite}): its table top is found at {f?.ToString("0.00") ?? "no band"} of its height");
+        }
+    }
+
+    [Fact]
+    public void A_table_top_is_the_top_of_the_first_full_width_band_below_the_wall()
+    {
+        // Drawn at half size inside a view box twice as wide as its units say: the bands' own width is the scale.
+        const string Kitchen = """<svg viewBox="0 0 889 500"><rect x="0" y="0" width="1778" height="560"/><rect x="0" y="540" width="1778" height="460"/>""" +
+                               """<rect x="0" y="530" width="1778" height="30"/><rect x="120" y="250" width="420" height="24"/></svg>""";
+        Assert.Equal(0.53f, Pictures.TableTopFraction(Kitchen)!.Value, 3);
+        // A picture of one full-width band (a loading screen's sky) has no table.
+        Assert.Null(Pictures.TableTopFraction("""<svg viewBox="0 0 100 50"><rect x="0" y="0" width="100" height="50"/></svg>"""));
+    }
+
     /// <summary>A treat or tool that goes on from the end of one scene into the next: its pictures in each.</summary>
     internal sealed record Carry(string From, string[] Leaves, string To, string[] Arrives)
     {
