@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SugarLab.SettingsServer;
 
@@ -15,8 +16,13 @@ using SugarLab.SettingsServer;
 //   stores the fetch, the fetch a cache revalidates (If-None-Match, answered 304) and the push at 1, 16 and 64
 //          clients on SQLite, on PostgreSQL with one instance and with two instances (the clients taking the two in
 //          turn), on a throwaway PostgreSQL cluster of the bench's own that commits to disk as production does.
+//   frozen the time from a frozen database path (a loopback relay that passes no byte and resets nothing) to the first
+//          503 of a push and of /readyz, five times over.
+//   limit  two instances on one PostgreSQL: pushes at 1, 16 and 64 clients with the push limit kept in the database
+//          (shared) and in each instance's memory (as it was), the limit set far above the load so that only its cost
+//          is measured; every client is the one loopback address, so every push takes the same bucket's row.
 // Every stage has a fixed number of requests and a hard time limit.
-//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|stores|all] [--quick] [--clients N]
+//   dotnet run -c Release --project bench/SettingsServer.Bench -- [fetch|push|stores|frozen|limit|all] [--quick] [--clients N]
 
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, out _)) ?? "all";
 var quick = args.Contains("--quick");
@@ -30,7 +36,138 @@ var exit = 0;
 if (what is "fetch" or "all") exit |= await FetchBench();
 if (what is "push" or "all") exit |= await PushBench();
 if (what is "stores" or "all") exit |= await StoresBench();
+if (what is "frozen" or "all") exit |= await FrozenBench();
+if (what is "limit" or "all") exit |= await LimitBench();
 return exit;
+
+string NewDatabase(SugarLab.SettingsServer.Tests.PostgresCluster cluster)
+{
+    var database = "bench_" + Guid.NewGuid().ToString("N");
+    using var admin = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));
+    admin.Open();
+    // A name made here from a GUID; CREATE DATABASE takes no parameters.
+    using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", admin);
+    create.ExecuteNonQuery();
+    return new Npgsql.NpgsqlConnectionStringBuilder(cluster.ConnectionString(database)) { Pooling = true }.ConnectionString;
+}
+
+async Task<int> FrozenBench()
+{
+    using var cluster = SugarLab.SettingsServer.Tests.PostgresCluster.StartOwn();
+    await using var relay = new SugarLab.SettingsServer.Tests.FreezingRelay(cluster.Port);
+    using var folder = new Scratch();
+    var direct = NewDatabase(cluster);
+    var options = Options(folder) with
+    {
+        PostgreSql = new Npgsql.NpgsqlConnectionStringBuilder(direct) { Port = relay.Port }.ConnectionString,
+        DrainTime = TimeSpan.Zero,
+    };
+    var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder => builder.Logging.SetMinimumLevel(LogLevel.Critical));
+    await server.StartAsync();
+    var problems = 0;
+    try
+    {
+        using var http = Client(server, 16);
+        var pushes = new List<double>();
+        var ready = new List<double>();
+        for (var round = 0; round < 5; round++)
+        {
+            // Warm connections in the pool first, so the freeze catches them as well as the new ones.
+            for (var i = 0; i < 20; i++) (await Push(http, AppData())).Dispose();
+            relay.Freeze();
+            var clock = Stopwatch.StartNew();
+            var push = Task.Run(async () =>
+            {
+                using var response = await Push(http, AppData());
+                return ((int)response.StatusCode, clock.Elapsed.TotalSeconds);
+            });
+            var readiness = Task.Run(async () =>
+            {
+                using var response = await http.GetAsync("readyz");
+                return ((int)response.StatusCode, clock.Elapsed.TotalSeconds);
+            });
+            var (pushStatus, pushSeconds) = await push;
+            var (readyStatus, readySeconds) = await readiness;
+            if (pushStatus != 503 || readyStatus != 503) problems++;
+            pushes.Add(pushSeconds);
+            ready.Add(readySeconds);
+            relay.Thaw();
+            for (var back = 0; back != 200; await Task.Delay(50))
+            {
+                using var response = await Push(http, AppData());
+                back = (int)response.StatusCode;
+            }
+        }
+        Console.WriteLine($"frozen: time to the first 503 over 5 freezes (deadline {options.RequestDeadline.TotalSeconds:F0} s): " +
+            $"push median {Median(pushes):F2} s, worst {pushes.Max():F2} s; readyz median {Median(ready):F2} s, worst {ready.Max():F2} s" +
+            (problems > 0 ? $"; {problems} freezes answered otherwise" : ""));
+    }
+    finally
+    {
+        await Stop(server);
+    }
+    return problems == 0 ? 0 : 1;
+}
+
+async Task<int> LimitBench()
+{
+    using var cluster = SugarLab.SettingsServer.Tests.PostgresCluster.StartOwn(durable: true);
+    var body = AppData();
+    var problems = 0;
+    var rows = new Dictionary<string, List<double>>();
+    var perClient = quick ? 10 : 40;
+    // In turn, three times, so that a slow patch of the machine does not fall on one side only.
+    var rounds = quick ? 1 : 3;
+    for (var round = 0; round < rounds; round++)
+    foreach (var shared in new[] { false, true })
+    {
+        using var folder = new Scratch();
+        var options = Options(folder) with { PostgreSql = NewDatabase(cluster), DrainTime = TimeSpan.Zero };
+        var servers = new List<WebApplication>();
+        for (var i = 0; i < 2; i++)
+        {
+            var server = SugarLab.SettingsServer.Program.BuildApp([], options, builder =>
+            {
+                builder.Logging.SetMinimumLevel(LogLevel.Critical);
+                // As it was: each instance's own bucket in its memory.
+                if (!shared) builder.Services.AddSingleton<IPushLimit>(new MemoryPushLimit(options.PushBurst, options.PushesPerSecond));
+            });
+            await server.StartAsync();
+            servers.Add(server);
+        }
+        try
+        {
+            foreach (var clients in new[] { 1, 16, 64 })
+            {
+                var https = servers.Select(server => Client(server, Math.Max(1, clients / 2))).ToArray();
+                try
+                {
+                    foreach (var http in https) await Warm(http, "healthz");
+                    var run = await Load(https[0], clients, clients * perClient, index => Push(https[index % 2], body), -1);
+                    var key = $"{(shared ? "shared in PostgreSQL" : "per instance, in memory")}|{clients}";
+                    (rows.TryGetValue(key, out var list) ? list : rows[key] = new List<double>()).Add(run.PerSecond);
+                    if (run.Failed > 0) problems++;
+                }
+                finally
+                {
+                    foreach (var http in https) http.Dispose();
+                }
+            }
+        }
+        finally
+        {
+            foreach (var server in servers) await Stop(server);
+            Npgsql.NpgsqlConnection.ClearAllPools();
+        }
+    }
+    Console.WriteLine($"limit: two instances on PostgreSQL (durable commits), {perClient} pushes a client, one client address; pushes/s, median of {rounds}");
+    Console.WriteLine("| limit | 1 client | 16 clients | 64 clients |");
+    Console.WriteLine("|---|---|---|---|");
+    foreach (var kind in new[] { "per instance, in memory", "shared in PostgreSQL" })
+        Console.WriteLine($"| {kind} | {string.Join(" | ", new[] { 1, 16, 64 }.Select(c => Median(rows[$"{kind}|{c}"]).ToString("F0")))} |");
+    Console.WriteLine($"| shared / per instance | {string.Join(" | ", new[] { 1, 16, 64 }.Select(c => (Median(rows[$"shared in PostgreSQL|{c}"]) / Median(rows[$"per instance, in memory|{c}"])).ToString("F2")))} |");
+    return problems == 0 ? 0 : 1;
+}
 
 async Task<int> StoresBench()
 {
@@ -218,6 +355,8 @@ async Task<int> PushBench()
 ServerOptions Options(Scratch folder) => new()
 {
     Urls = "http://127.0.0.1:0",
+    // The bench stops its servers often; a balancer's drain is not what it measures.
+    DrainTime = TimeSpan.Zero,
     DatabasePath = Path.Combine(folder.Path, "settings.db"),
     PushBurst = 1_000_000_000,
     PushesPerSecond = 1_000_000_000,

@@ -40,7 +40,8 @@ public static class WindowBench
         if (!engine.Scenes.LoadImmediately(first)) { Console.Error.WriteLine($"{first} did not load"); return 1; }
 
         var driver = new BenchDriver(engine, playthroughs);
-        using var game = new DesktopGame(engine, new DesktopOptions { Driver = driver, SpriteCacheDir = Path.Combine(dataDir, "sprite-cache") });
+        // Settled as the game settles it, so that the full collections counted are the game's.
+        using var game = new DesktopGame(engine, new DesktopOptions { Driver = driver, SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"), SettleHeapAfterSeconds = 5 });
         driver.Game = game;
         using var reasons = new GcReasons();
         var gen2 = GC.CollectionCount(2);

@@ -172,8 +172,18 @@ public class VantorAds : PersistentSingleton<VantorAds>
             return false;
         }
         foreach (var warning in read.Warnings) Engine.Log.Warning("VantorAds: settings JSON: " + warning);
-        read.ApplyTo(this);
+        Apply(read);
         return true;
+    }
+
+    /// <summary>Puts the settings in force, in the reading order: "hide_ads", "ad_show_mechanism", "scenes", "ids".</summary>
+    private void Apply(ServerSettings read)
+    {
+        if (read.HideAds is { } hide) stopShowingAds = hide != 0;
+        if (read.Mechanism is { } mechanism) adShowMechanism = mechanism;
+        if (read.Scenes != null) scenes = read.Scenes;
+        adIds ??= new AdIds();
+        read.ApplyIdsTo(adIds);
     }
 
     internal void CacheAllAdNetworks()
@@ -533,7 +543,8 @@ public class VantorAds : PersistentSingleton<VantorAds>
     });
 
     /// <summary>The facade's own configuration as the app-data JSON.</summary>
-    public string GenerateAppDataJson() => SettingsJson.Write(this);
+    public string GenerateAppDataJson() => SettingsJson.Write(new AppDescription(appName, bundleIdentifier, appleId, platform,
+        adShowMechanism, stopShowingAds, useTestAds, scenes, settings, adIds));
 
     /// <summary>Sends the app-data JSON to the settings server; a failure is logged, never passed to the caller.</summary>
     public void SyncApp() => Guarded(nameof(SyncApp), AdRequest.NoScene, () =>

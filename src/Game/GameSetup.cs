@@ -30,6 +30,8 @@ public static class GameSetup
     public static Engine CreateEngine(EngineServices services, ContentLibrary content, string? language)
     {
         var engine = new Engine(services, content);
+        // A scene that breaks while it is set up lands where a key without a scene does: the level selection.
+        engine.Scenes.FallbackScene = Loading_Scene.Fallback;
         // The simulated ad networks stand in for the networks' SDKs on a desktop; the mediation drives them.
         SingletonHost.Bind(engine, new AdSimulation(engine));
         Current = engine;

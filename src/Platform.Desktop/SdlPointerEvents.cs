@@ -11,33 +11,34 @@ namespace SugarLab.Platform.Desktop;
 /// </summary>
 internal sealed class SdlPointerEvents : IDisposable
 {
-    private const uint MouseMotion = 0x400;
-    private const uint MouseButtonDown = 0x401;
-    private const uint MouseButtonUp = 0x402;
-    private const uint FingerDown = 0x700;
-    private const uint FingerUp = 0x701;
-    private const uint FingerMotion = 0x702;
-    private const byte LeftButton = 1;
-    private const uint TouchMouseId = 0xFFFFFFFF;
-
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void WatchCall(EventWatch watch, IntPtr userData);
 
+    // An event is copied here and read as an SdlEvent: no pointer arithmetic, and no allocation per event. SDL calls a
+    // watch on the thread that pushed the event, so each thread has its own.
+    [ThreadStatic] private static byte[]? _raw;
+
     private readonly PointerLatch _latch;
     private readonly TouchPointer? _touch;
-    private readonly EventWatch _watch; // held here so the collector never frees what SDL calls
+    private readonly EventWatch? _watch; // held here so the collector never frees what SDL calls
     private readonly WatchCall? _remove;
 
     private SdlPointerEvents(PointerLatch latch, TouchPointer? touch, WatchCall add, WatchCall remove)
+        : this(latch, touch)
     {
-        _latch = latch;
-        _touch = touch;
         _watch = OnEvent;
         _remove = remove;
         add(_watch, IntPtr.Zero);
+    }
+
+    /// <summary>A reader that nothing calls but <see cref="Read"/> (for tests of the reading itself).</summary>
+    internal SdlPointerEvents(PointerLatch latch, TouchPointer? touch)
+    {
+        _latch = latch;
+        _touch = touch;
     }
 
     /// <summary>The window's client size in pixels, for the fingers' positions (SDL gives them from 0 to 1 across the window).</summary>
@@ -64,38 +65,42 @@ internal sealed class SdlPointerEvents : IDisposable
         return new SdlPointerEvents(latch, touch, Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
     }
 
-    // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y, xrel, yrel.
-    // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
-    // Both carry which and x, y at the same offsets.
-    // SDL_TouchFingerEvent: type, timestamp (4 bytes each), touchId, fingerId (8 each), x, y, dx, dy, pressure (floats).
     private int OnEvent(IntPtr userData, IntPtr e)
     {
-        var type = (uint)Marshal.ReadInt32(e, 0);
-        switch (type)
-        {
-            case MouseMotion or MouseButtonDown or MouseButtonUp when _touch != null && (uint)Marshal.ReadInt32(e, 12) == TouchMouseId:
-                break;
-            case MouseMotion:
-                _latch.RecordMotion(At(e));
-                break;
-            case MouseButtonDown or MouseButtonUp when Marshal.ReadByte(e, 16) == LeftButton:
-                _latch.RecordButton(At(e), type == MouseButtonDown);
-                break;
-            case FingerDown or FingerUp or FingerMotion when _touch != null:
-                var finger = Marshal.ReadInt64(e, 16);
-                var (w, h) = WindowSize;
-                var at = new Vector2(ReadFloat(e, 24) * w, ReadFloat(e, 28) * h);
-                if (type == FingerDown) _touch.FingerDown(finger, at);
-                else if (type == FingerUp) _touch.FingerUp(finger, at);
-                else _touch.FingerMove(finger, at);
-                break;
-        }
+        var raw = _raw ??= new byte[SdlEvent.Size];
+        Marshal.Copy(e, raw, 0, raw.Length);
+        Read(MemoryMarshal.Read<SdlEvent>(raw));
         return 1;
     }
 
-    private static float ReadFloat(IntPtr e, int offset) => BitConverter.Int32BitsToSingle(Marshal.ReadInt32(e, offset));
+    /// <summary>One event from SDL's stream: the mouse's motions and left button, and the fingers.</summary>
+    internal void Read(in SdlEvent e)
+    {
+        switch (e.Type)
+        {
+            // The mouse events SDL makes of the first finger: the touch rules alone decide about fingers.
+            case SdlEventType.MouseMotion when _touch != null && e.Motion.Which == SdlMouse.TouchId:
+            case SdlEventType.MouseButtonDown or SdlEventType.MouseButtonUp when _touch != null && e.Button.Which == SdlMouse.TouchId:
+                break;
+            case SdlEventType.MouseMotion:
+                _latch.RecordMotion(new Vector2(e.Motion.X, e.Motion.Y));
+                break;
+            case SdlEventType.MouseButtonDown or SdlEventType.MouseButtonUp when e.Button.Button == SdlMouse.LeftButton:
+                _latch.RecordButton(new Vector2(e.Button.X, e.Button.Y), e.Type == SdlEventType.MouseButtonDown);
+                break;
+            case SdlEventType.FingerDown or SdlEventType.FingerUp or SdlEventType.FingerMotion when _touch != null:
+                var finger = e.Finger;
+                var (w, h) = WindowSize;
+                var at = new Vector2(finger.X * w, finger.Y * h);
+                if (e.Type == SdlEventType.FingerDown) _touch.FingerDown(finger.FingerId, at);
+                else if (e.Type == SdlEventType.FingerUp) _touch.FingerUp(finger.FingerId, at);
+                else _touch.FingerMove(finger.FingerId, at);
+                break;
+        }
+    }
 
-    private static Vector2 At(IntPtr e) => new(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
-
-    public void Dispose() => _remove?.Invoke(_watch, IntPtr.Zero);
+    public void Dispose()
+    {
+        if (_watch != null) _remove?.Invoke(_watch, IntPtr.Zero);
+    }
 }

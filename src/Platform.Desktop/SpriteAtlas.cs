@@ -157,6 +157,7 @@ public sealed class SpriteAtlas : IDisposable
     public void Activate(string scene, IEnumerable<string> live)
     {
         var watch = Stopwatch.StartNew();
+        DropForgottenPictures();
         var ppu = Quantise(TargetPixelsPerUnit);
         if (!_prepared.TryGetValue(scene, out var p) || p.PixelsPerUnit != ppu)
         {
@@ -221,6 +222,7 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>The sprite; one the atlas lacks is rasterised now onto an extra page (and logged once). Null when it cannot be drawn.</summary>
     public AtlasSprite? Get(string name)
     {
+        if (name.StartsWith(SpriteCatalog.PicturePrefix, StringComparison.Ordinal)) return GetPicture(name);
         if (_current != null && _current.Sprites.TryGetValue(name, out var sprite)) return sprite;
         if (_extras.TryGetValue(name, out var extra)) return extra;
         if (_current != null && _content.Sprites.Exists(name))
@@ -379,8 +381,49 @@ public sealed class SpriteAtlas : IDisposable
         return new AtlasSprite(_extra.Texture, rect, ppu, false, Color.White, image.Width, image.Height);
     }
 
+    // ---- pictures made at run time -----------------------------------------------------------------
+
+    private readonly Dictionary<string, (RasterImage Source, Texture2D Texture, AtlasSprite Sprite)> _pictures = new(StringComparer.Ordinal);
+
+    /// <summary>A picture the game made while running, on a texture of its own; gone once the game forgets it.</summary>
+    private AtlasSprite? GetPicture(string name)
+    {
+        var image = _content.Sprites.Picture(name);
+        if (_pictures.TryGetValue(name, out var held))
+        {
+            if (ReferenceEquals(held.Source, image)) return held.Sprite;
+            held.Texture.Dispose();
+            _pictures.Remove(name);
+        }
+        if (image == null) return null;
+        var size = _content.Sprites.GetSize(name);
+        var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
+        texture.SetData(image.Pixels);
+        var ppu = size.X > 0f ? image.Width / size.X : PixelsPerUnit;
+        var sprite = new AtlasSprite(texture, new Rectangle(0, 0, image.Width, image.Height), ppu, false, Color.White, image.Width, image.Height);
+        _pictures[name] = (image, texture, sprite);
+        return sprite;
+    }
+
+    /// <summary>Frees the textures of pictures the game no longer holds (at every scene change).</summary>
+    private void DropForgottenPictures()
+    {
+        if (_pictures.Count == 0) return;
+        List<string>? gone = null;
+        foreach (var (name, held) in _pictures)
+            if (!ReferenceEquals(_content.Sprites.Picture(name), held.Source)) (gone ??= new()).Add(name);
+        if (gone == null) return;
+        foreach (var name in gone)
+        {
+            _pictures[name].Texture.Dispose();
+            _pictures.Remove(name);
+        }
+    }
+
     private void ClearExtras()
     {
+        foreach (var held in _pictures.Values) held.Texture.Dispose();
+        _pictures.Clear();
         foreach (var t in _extraPages) t.Dispose();
         _extraPages.Clear();
         _extras.Clear();

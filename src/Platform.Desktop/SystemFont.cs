@@ -20,7 +20,7 @@ public static class SystemFont
         "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
     };
 
-    // Segoe UI, Arial and Tahoma all carry Cyrillic as well as every Latin letter the grown-up texts use.
+    // Segoe UI, Arial and Tahoma all carry Cyrillic as well as every Latin letter the game's texts use.
     private static readonly string[] WindowsPreferred = { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf", "verdanab.ttf" };
 
     private static readonly string[] MacPreferred =

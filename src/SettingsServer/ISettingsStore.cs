@@ -21,7 +21,7 @@ public interface ISettingsStore : IDisposable
 
     /// <summary>Reads the served settings again when anything changed them since the last look.</summary>
     /// <returns>True when they were read again.</returns>
-    bool RefreshIfChanged();
+    Task<bool> RefreshIfChangedAsync(CancellationToken cancel);
 
     /// <summary>
     /// Returns when the served settings may have changed somewhere (another instance or an import said so), or after
@@ -35,10 +35,18 @@ public interface ISettingsStore : IDisposable
     /// </summary>
     /// <returns>The new row's id, or null when the log is full.</returns>
     /// <exception cref="StoreUnavailableException">The database could not be reached, even after a few tries.</exception>
-    Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes);
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> fired first; the push may or may not be kept.</exception>
+    Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes,
+        CancellationToken cancel = default);
 
     /// <summary>True when the database answers a trivial query now.</summary>
     Task<bool> IsReachableAsync(CancellationToken cancel);
+
+    /// <summary>The bytes the push log holds (its running total).</summary>
+    Task<long> PushLogBytesAsync(CancellationToken cancel);
+
+    /// <summary>The push limit kept where this store's instances can all see it: in memory for one SQLite file, in the database on PostgreSQL.</summary>
+    IPushLimit CreatePushLimit(ServerOptions options);
 }
 
 /// <summary>The database could not be reached (or kept failing in a way that passes), as opposed to a fault of the server.</summary>
@@ -52,6 +60,9 @@ public static class SettingsStore
         string.IsNullOrWhiteSpace(options.PostgreSql)
             ? new SqliteSettingsStore(options.DatabasePath)
             : new PostgresSettingsStore(options.PostgreSql);
+
+    /// <summary>Reads the served settings again when anything changed them; for the import and the tests, off any request.</summary>
+    public static bool RefreshIfChanged(this ISettingsStore store) => store.RefreshIfChangedAsync(CancellationToken.None).GetAwaiter().GetResult();
 
     /// <summary>The settings JSON stored for the app, or null when there is none.</summary>
     public static string? GetSettings(this ISettingsStore store, string bundleId, string platform) =>

@@ -87,12 +87,23 @@ public sealed class PostgresSettingsStore : ISettingsStore
         CREATE OR REPLACE FUNCTION push_total_add() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN UPDATE push_total SET bytes = bytes + NEW.size_bytes WHERE id = pg_backend_pid() % 8; RETURN NULL; END $$;
         """,
+        // Version 3: the push limit's buckets, one row an address, shared by every instance. Unlogged: a commit waits
+        // for no disk, and a crash that empties the table only gives every address a full bucket.
+        """
+        CREATE UNLOGGED TABLE push_limits (
+            client  text             PRIMARY KEY,
+            tokens  double precision NOT NULL,
+            taken   boolean          NOT NULL,
+            updated timestamptz      NOT NULL
+        );
+        """,
     ];
 
     private readonly NpgsqlDataSource _data;
     private readonly string _listenConnectionString;
 
-    private readonly object _reloadLock = new();
+    // One reload at a time; a reload waits for its turn without holding a thread.
+    private readonly SemaphoreSlim _reloadTurn = new(1, 1);
     private long _seenVersion;
     private volatile Dictionary<(string BundleId, string Platform), ServedSettings> _served = new();
 
@@ -103,14 +114,10 @@ public sealed class PostgresSettingsStore : ISettingsStore
     /// <exception cref="ArgumentException">The connection string does not parse.</exception>
     public PostgresSettingsStore(string connectionString)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!builder.ContainsKey("Maximum Pool Size") && !builder.ContainsKey("MaxPoolSize"))
-            builder.MaxPoolSize = DefaultMaxPoolSize;
-        // A database host that does not answer at all is reported after a few seconds, not the driver's fifteen per try.
-        if (!builder.ContainsKey("Timeout"))
-            builder.Timeout = 5;
+        var builder = Tune(connectionString);
         Description = Describe(builder);
-        _data = NpgsqlDataSource.Create(builder.ConnectionString);
+        var sources = new NpgsqlDataSourceBuilder(builder.ConnectionString);
+        _data = sources.Build();
         // The listener lives as long as the server, outside the pool, so it never holds a pooled connection hostage.
         _listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 15 }.ConnectionString;
 
@@ -122,7 +129,7 @@ public sealed class PostgresSettingsStore : ISettingsStore
                 Migrate(connection);
                 return 0;
             });
-            lock (_reloadLock) Reload();
+            Reload();
         }
         catch (Exception e)
         {
@@ -135,6 +142,46 @@ public sealed class PostgresSettingsStore : ISettingsStore
     }
 
     public string Description { get; }
+
+    /// <summary>
+    /// The connection string as the server uses it: the pool's cap, the connect time-out, TCP keepalive and the wait for
+    /// a cancelled call are the server's own unless the string sets them. Whether it does is read from the keys it holds,
+    /// each under any of its spellings: the driver's builder answers every property, set or not.
+    /// </summary>
+    public static NpgsqlConnectionStringBuilder Tune(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Sets<T>(string probe, Func<NpgsqlConnectionStringBuilder, T> read, T probed)
+        {
+            foreach (string key in given.Keys)
+            {
+                var one = new NpgsqlConnectionStringBuilder();
+                try
+                {
+                    one[key] = probe;
+                }
+                catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+                {
+                    continue; // a key of another kind: not this one
+                }
+                if (EqualityComparer<T>.Default.Equals(read(one), probed)) return true;
+            }
+            return false;
+        }
+
+        if (!Sets("7", b => b.MaxPoolSize, 7)) builder.MaxPoolSize = DefaultMaxPoolSize;
+        // A database host that does not answer at all is reported after a few seconds, not the driver's fifteen per try.
+        if (!Sets("7", b => b.Timeout, 7)) builder.Timeout = 5;
+        // A path that has gone dead under an idle pooled connection is found by the kernel, not by the next push.
+        if (!Sets("true", b => b.TcpKeepAlive, true)) builder.TcpKeepAlive = true;
+        if (!Sets("7", b => b.TcpKeepAliveTime, 7)) builder.TcpKeepAliveTime = 10;
+        if (!Sets("7", b => b.TcpKeepAliveInterval, 7)) builder.TcpKeepAliveInterval = 3;
+        // A call cancelled at its deadline is cancelled on the database too; on a dead path the driver waits this long
+        // for the database to confirm, then drops the connection.
+        if (!Sets("7", b => b.CancellationTimeout, 7)) builder.CancellationTimeout = 500;
+        return builder;
+    }
 
     public ServedSettings? Served(string bundleId, string platform) =>
         _served.TryGetValue((bundleId, platform), out var served) ? served : null;
@@ -156,16 +203,21 @@ public sealed class PostgresSettingsStore : ISettingsStore
             command.Parameters.Add(new NpgsqlParameter { Value = DateTime.SpecifyKind(utcNow.ToUniversalTime(), DateTimeKind.Utc) });
             return command.ExecuteNonQuery();
         });
-        lock (_reloadLock) Reload();
+        Reload();
     }
 
-    public bool RefreshIfChanged()
+    public async Task<bool> RefreshIfChangedAsync(CancellationToken cancel)
     {
-        lock (_reloadLock)
+        await _reloadTurn.WaitAsync(cancel).ConfigureAwait(false);
+        try
         {
-            if (ReadVersion() == _seenVersion) return false;
-            Reload();
+            if (await ReadVersionAsync(cancel).ConfigureAwait(false) == _seenVersion) return false;
+            await ReloadAsync(cancel).ConfigureAwait(false);
             return true;
+        }
+        finally
+        {
+            _reloadTurn.Release();
         }
     }
 
@@ -202,7 +254,8 @@ public sealed class PostgresSettingsStore : ISettingsStore
         }
     }
 
-    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
+    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes,
+        CancellationToken cancel = default)
     {
         var requestId = Guid.NewGuid();
         var received = DateTime.SpecifyKind(utcNow.ToUniversalTime(), DateTimeKind.Utc);
@@ -210,28 +263,30 @@ public sealed class PostgresSettingsStore : ISettingsStore
         {
             try
             {
-                await using var connection = await _data.OpenConnectionAsync().ConfigureAwait(false);
+                await using var connection = await _data.OpenConnectionAsync(cancel).ConfigureAwait(false);
                 if (attempt > 1)
                 {
                     // The try before may have been stored with its answer lost on the way back.
                     await using var find = new NpgsqlCommand("SELECT id FROM app_pushes WHERE request_id = $1", connection);
                     find.Parameters.Add(new NpgsqlParameter { Value = requestId });
-                    if (await find.ExecuteScalarAsync().ConfigureAwait(false) is long earlier) return earlier;
+                    if (await find.ExecuteScalarAsync(cancel).ConfigureAwait(false) is long earlier) return earlier;
                 }
                 // Far from the ceiling a push locks only its connection's share of the running total, so pushes on other
                 // connections commit side by side; near it (or for a push larger than the allowance) every share is
                 // locked and the sum is exact.
                 if (sizeBytes <= InFlightAllowance
                     && await InsertAsync(connection, FastInsert, requestId, received, bundleId, platform, sizeBytes, data,
-                        maxStoreBytes - (TotalShares - 1) * (long)InFlightAllowance).ConfigureAwait(false) is { } fast)
+                        maxStoreBytes - (TotalShares - 1) * (long)InFlightAllowance, cancel).ConfigureAwait(false) is { } fast)
                     return fast;
-                return await InsertAsync(connection, ExactInsert, requestId, received, bundleId, platform, sizeBytes, data, maxStoreBytes)
+                return await InsertAsync(connection, ExactInsert, requestId, received, bundleId, platform, sizeBytes, data, maxStoreBytes, cancel)
                     .ConfigureAwait(false);
             }
             catch (Exception e) when (IsPassing(e))
             {
+                // Past the deadline there is no next try: the caller has answered already.
+                cancel.ThrowIfCancellationRequested();
                 if (attempt >= Tries) throw new StoreUnavailableException("the settings database cannot be reached", e);
-                await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
+                await Task.Delay(Backoff(attempt), cancel).ConfigureAwait(false);
             }
         }
     }
@@ -254,7 +309,7 @@ public sealed class PostgresSettingsStore : ISettingsStore
 
     /// <returns>The new row's id, or null when the push did not fit under <paramref name="ceiling"/>.</returns>
     private static async Task<long?> InsertAsync(NpgsqlConnection connection, string[] statements, Guid requestId, DateTime received,
-        string? bundleId, string? platform, int sizeBytes, string data, long ceiling)
+        string? bundleId, string? platform, int sizeBytes, string data, long ceiling, CancellationToken cancel)
     {
         await using var batch = new NpgsqlBatch(connection);
         batch.BatchCommands.Add(new NpgsqlBatchCommand(statements[0]));
@@ -267,10 +322,10 @@ public sealed class PostgresSettingsStore : ISettingsStore
         insert.Parameters.Add(new NpgsqlParameter { Value = data });
         insert.Parameters.Add(new NpgsqlParameter { Value = ceiling });
         batch.BatchCommands.Add(insert);
-        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        await using var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         // The lock's rows come first; the insert's id, when there is one, is the next result.
-        while (await reader.ReadAsync().ConfigureAwait(false)) { }
-        if (!await reader.NextResultAsync().ConfigureAwait(false) || !await reader.ReadAsync().ConfigureAwait(false)) return null;
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false)) { }
+        if (!await reader.NextResultAsync(cancel).ConfigureAwait(false) || !await reader.ReadAsync(cancel).ConfigureAwait(false)) return null;
         return reader.GetInt64(0);
     }
 
@@ -287,10 +342,19 @@ public sealed class PostgresSettingsStore : ISettingsStore
         }
     }
 
+    public async Task<long> PushLogBytesAsync(CancellationToken cancel)
+    {
+        await using var command = _data.CreateCommand("SELECT SUM(bytes)::bigint FROM push_total");
+        return (long)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+    }
+
+    public IPushLimit CreatePushLimit(ServerOptions options) => new PostgresPushLimit(_data, options.PushBurst, options.PushesPerSecond);
+
     public void Dispose()
     {
         _listener?.Dispose();
         _data.Dispose();
+        _reloadTurn.Dispose();
     }
 
     /// <summary>Host, port, database and user: what an operator needs to find the database, and nothing secret.</summary>
@@ -352,26 +416,57 @@ public sealed class PostgresSettingsStore : ISettingsStore
         transaction.Commit();
     }
 
-    private long ReadVersion() => Retry(() =>
+    private async Task<long> ReadVersionAsync(CancellationToken cancel) => await RetryAsync(async token =>
     {
-        using var command = _data.CreateCommand("SELECT version FROM settings_version WHERE id = 1");
-        return (long)command.ExecuteScalar()!;
-    });
+        await using var command = _data.CreateCommand("SELECT version FROM settings_version WHERE id = 1");
+        return (long)(await command.ExecuteScalarAsync(token).ConfigureAwait(false))!;
+    }, cancel).ConfigureAwait(false);
 
     /// <summary>Reads every served document; the version is read first, so a change landing meanwhile is read again next time.</summary>
-    private void Reload()
+    private async Task ReloadAsync(CancellationToken cancel)
     {
-        var version = ReadVersion();
-        var served = Retry(() =>
+        var version = await ReadVersionAsync(cancel).ConfigureAwait(false);
+        var served = await RetryAsync(async token =>
         {
             var rows = new Dictionary<(string, string), ServedSettings>();
-            using var command = _data.CreateCommand("SELECT bundle_id, platform, settings_json FROM app_settings");
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            await using var command = _data.CreateCommand("SELECT bundle_id, platform, settings_json FROM app_settings");
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
                 rows[(reader.GetString(0), reader.GetString(1))] = new ServedSettings(reader.GetString(2));
             return rows;
-        });
+        }, cancel).ConfigureAwait(false);
         _served = served;
         _seenVersion = version;
+    }
+
+    /// <summary>At start and for an import or a test's own put: off any request, so it may wait for its turn.</summary>
+    private void Reload()
+    {
+        _reloadTurn.Wait();
+        try
+        {
+            ReloadAsync(CancellationToken.None).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            _reloadTurn.Release();
+        }
+    }
+
+    private static async Task<T> RetryAsync<T>(Func<CancellationToken, Task<T>> work, CancellationToken cancel)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await work(cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsPassing(e))
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (attempt >= Tries) throw new StoreUnavailableException("the settings database cannot be reached", e);
+                await Task.Delay(Backoff(attempt), cancel).ConfigureAwait(false);
+            }
+        }
     }
 }

@@ -1,9 +1,9 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.WebUtilities;
+using Npgsql;
+using OpenTelemetry.Metrics;
 
 namespace SugarLab.SettingsServer;
 
@@ -33,9 +33,6 @@ public static class Program
         app.Run();
         return 0;
     }
-
-    /// <summary>The rate-limiting policy of the push.</summary>
-    public const string PushPolicy = "push";
 
     /// <summary>
     /// Builds the server without starting it. With no <paramref name="options"/> they are read from
@@ -72,9 +69,25 @@ public static class Program
         // handed to the container through a factory so that it is closed with the server.
         var store = SettingsStore.Open(options);
         builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton(_ => store.CreatePushLimit(options));
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<Readiness>();
+        // The drain's wait counts against the shutdown time-out, like everything else a stop does.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Services.AddHostedService<Drain>();
         builder.Services.AddHostedService<SettingsRefresh>();
-        builder.Services.AddRateLimiter(limiter => AddPushLimit(limiter, options));
+        builder.Services.AddHostedService<PushLimitSweep>();
+        if (options.MetricsUrls is not null)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                .AddNpgsqlInstrumentation()
+                .AddMeter(ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+            builder.Services.AddSingleton<MetricsEndpoint>();
+            builder.Services.AddHostedService(services => services.GetRequiredService<MetricsEndpoint>());
+        }
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -82,8 +95,12 @@ public static class Program
         foreach (var url in options.NonLoopbackUrls())
             log.LogWarning("Listening beyond loopback on {Url}: anyone who can reach it can read settings and push data", url);
         log.LogInformation("Settings database: {Database}", store.Description);
+        if (options.KnownProxies.Any(IPAddress.IsLoopback))
+            log.LogWarning("SettingsServer:KnownProxies names a loopback address: every process on this machine can then name any client " +
+                           "in X-Forwarded-For and push past the limit. Name only the proxies' own addresses");
 
-        app.Use((context, next) => AnswerFailures(context, next, log));
+        app.Use(NoStoreUnlessSaid);
+        app.Use((context, next) => AnswerFailures(context, next, log, app.Services.GetRequiredService<ServerMetrics>()));
         app.UseStatusCodePages(context =>
         {
             // Routing answers 404 and 405 with no body; give them the same short JSON as everything else.
@@ -93,7 +110,6 @@ public static class Program
         if (options.KnownProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(options.KnownProxies));
         app.UseRouting();
-        app.UseRateLimiter();
         SettingsApi.Map(app);
         return app;
     }
@@ -112,41 +128,27 @@ public static class Program
         return forwarded;
     }
 
-    /// <summary>A token bucket per client address for the push: a burst, then a steady rate; over it, 429 with Retry-After.</summary>
-    private static void AddPushLimit(RateLimiterOptions limiter, ServerOptions options)
+    /// <summary>
+    /// Only a fetch's answer may be kept by a cache: a 404, a refusal, a push's answer or a health answer kept by a proxy
+    /// would be served after it stopped being true (a 404 for a bundle just imported).
+    /// </summary>
+    private static Task NoStoreUnlessSaid(HttpContext context, RequestDelegate next)
     {
-        limiter.OnRejected = (rejected, _) =>
+        context.Response.OnStarting(static state =>
         {
-            var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
-            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-            return new ValueTask(Answers.WriteError(rejected.HttpContext, StatusCodes.Status429TooManyRequests,
-                "too many pushes from this address; try again later", seconds));
-        };
-        limiter.AddPolicy(PushPolicy, context => RateLimitPartition.GetTokenBucketLimiter(ClientAddress(context),
-            _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = options.PushBurst,
-                TokensPerPeriod = options.PushesPerSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                AutoReplenishment = true,
-                // Refused at once rather than held: a held request keeps its connection and memory for nothing.
-                QueueLimit = 0,
-            }));
-    }
-
-    /// <summary>The address a limit is kept for; an IPv4 client reached over a dual-stack socket counts as itself.</summary>
-    private static string ClientAddress(HttpContext context)
-    {
-        var ip = context.Connection.RemoteIpAddress;
-        if (ip is null) return "";
-        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+            var response = (HttpResponse)state;
+            if (response.StatusCode is not (StatusCodes.Status200OK or StatusCodes.Status304NotModified) || !response.Headers.ContainsKey("Cache-Control"))
+                response.Headers.CacheControl = "no-store";
+            return Task.CompletedTask;
+        }, context.Response);
+        return next(context);
     }
 
     /// <summary>
     /// The last line of defence: whatever goes wrong, the caller gets a short JSON answer and the
     /// details go to the log only, never into the response.
     /// </summary>
-    private static async Task AnswerFailures(HttpContext context, RequestDelegate next, ILogger log)
+    private static async Task AnswerFailures(HttpContext context, RequestDelegate next, ILogger log, ServerMetrics metrics)
     {
         try
         {
@@ -156,8 +158,18 @@ public static class Program
         {
             // The client went away; there is nobody left to answer.
         }
+        catch (OperationCanceledException) when (!context.Response.HasStarted)
+        {
+            // The request's deadline passed with the database silent (a path that drops packets, a lock held elsewhere);
+            // the call was cancelled, and the client may try again.
+            metrics.DatabaseFailure(timeout: true);
+            log.LogWarning("Request {Method} {Path} answered 503: the settings database did not answer within the deadline",
+                context.Request.Method, context.Request.Path);
+            await Answers.WriteError(context, StatusCodes.Status503ServiceUnavailable, "the settings database did not answer in time; try again shortly", 1);
+        }
         catch (StoreUnavailableException e) when (!context.Response.HasStarted)
         {
+            metrics.DatabaseFailure(timeout: false);
             // The database is away (restarting, unreachable): the request may be sent again soon, and will then work.
             log.LogWarning("Request {Method} {Path} answered 503: {Reason} ({Cause})", context.Request.Method, context.Request.Path,
                 e.Message, e.InnerException?.Message);
@@ -166,11 +178,17 @@ public static class Program
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             // Raised by the server while reading the body, e.g. a body that grows past the limit.
-            var message = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request";
+            var message = e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => "request body too large",
+                StatusCodes.Status408RequestTimeout => "the body came too slowly",
+                _ => "bad request",
+            };
             await Answers.WriteError(context, e.StatusCode, message);
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
+            if (e is System.Data.Common.DbException) metrics.DatabaseFailure(timeout: false);
             log.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
             await Answers.WriteError(context, StatusCodes.Status500InternalServerError, "internal error");
         }

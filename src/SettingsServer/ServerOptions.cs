@@ -28,7 +28,26 @@ public sealed record ServerOptions
     /// <summary>Pushes one address may send at once before the per-second rate applies.</summary>
     public const int DefaultPushBurst = 100;
 
+    /// <summary>How long the database calls of one request may take before it is answered 503 and the calls are cancelled.</summary>
+    public static readonly TimeSpan DefaultRequestDeadline = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a SIGTERM may take in all, the drain included, before connections are cut.</summary>
+    public static readonly TimeSpan DefaultShutdownTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long after SIGTERM the instance still serves while /readyz says 503, so a balancer moves away first.</summary>
+    public static readonly TimeSpan DefaultDrainTime = TimeSpan.FromSeconds(5);
+
     public string Urls { get; init; } = DefaultUrls;
+
+    /// <summary>Where /metrics is served (Prometheus text), apart from the API; null serves no metrics.</summary>
+    public string? MetricsUrls { get; init; }
+
+    public TimeSpan RequestDeadline { get; init; } = DefaultRequestDeadline;
+    public TimeSpan ShutdownTimeout { get; init; } = DefaultShutdownTimeout;
+    public TimeSpan DrainTime { get; init; } = DefaultDrainTime;
+
+    /// <summary>How often the push limit forgets the addresses whose bucket has filled up again.</summary>
+    public TimeSpan LimitSweepInterval { get; init; } = TimeSpan.FromSeconds(10);
     public string DatabasePath { get; init; } = DefaultDatabasePath();
 
     /// <summary>A PostgreSQL connection string; when set, the settings live there instead of in <see cref="DatabasePath"/>.</summary>
@@ -67,6 +86,10 @@ public sealed record ServerOptions
             PushesPerSecond = Number(config, "SettingsServer:PushesPerSecond", defaults.PushesPerSecond, min: 1),
             PushBurst = Number(config, "SettingsServer:PushBurst", defaults.PushBurst, min: 1),
             KnownProxies = Proxies(config["SettingsServer:KnownProxies"]),
+            MetricsUrls = NonEmpty(config["SettingsServer:MetricsUrls"]),
+            RequestDeadline = Seconds(config, "SettingsServer:RequestDeadlineSeconds", defaults.RequestDeadline, min: 0.05),
+            ShutdownTimeout = Seconds(config, "SettingsServer:ShutdownTimeoutSeconds", defaults.ShutdownTimeout, min: 0),
+            DrainTime = Seconds(config, "SettingsServer:DrainSeconds", defaults.DrainTime, min: 0),
         };
     }
 
@@ -77,6 +100,16 @@ public sealed record ServerOptions
         if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) || value < min)
             throw new FormatException($"{key} must be a whole number of at least {min}, not '{text}'");
         return value;
+    }
+
+    private static TimeSpan Seconds(IConfiguration config, string key, TimeSpan fallback, double min)
+    {
+        var text = NonEmpty(config[key]);
+        if (text is null) return fallback;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            || value < min || value > 3600)
+            throw new FormatException($"{key} must be a number of seconds from {min} to 3600, not '{text}'");
+        return TimeSpan.FromSeconds(value);
     }
 
     private static IPAddress[] Proxies(string? list)

@@ -143,15 +143,15 @@ public sealed class SqliteSettingsStore : ISettingsStore
     /// by hand while the server runs). Cheap when nothing changed: one pragma on an open connection.
     /// </summary>
     /// <returns>True when the settings were read again.</returns>
-    public bool RefreshIfChanged()
+    public Task<bool> RefreshIfChangedAsync(CancellationToken cancel)
     {
         lock (_watchLock)
         {
             var version = DataVersion();
-            if (version == _seenVersion) return false;
+            if (version == _seenVersion) return Task.FromResult(false);
             Reload();
             _seenVersion = version;
-            return true;
+            return Task.FromResult(true);
         }
     }
 
@@ -163,10 +163,12 @@ public sealed class SqliteSettingsStore : ISettingsStore
     /// The check and the insert are one statement, and the log's size is a running total, so a push costs the same
     /// whether the log holds ten rows or a million.
     /// </remarks>
-    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes)
+    public async Task<long?> AppendPushAsync(string data, int sizeBytes, string? bundleId, string? platform, DateTime utcNow, long maxStoreBytes,
+        CancellationToken cancel = default)
     {
-        // Waiting for the writer's turn holds no thread, so 64 pushes at once do not starve the server.
-        await _writer.WaitAsync().ConfigureAwait(false);
+        // Waiting for the writer's turn holds no thread, so 64 pushes at once do not starve the server; a push whose
+        // deadline passes in the queue leaves it without writing.
+        await _writer.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             using var connection = Open();
@@ -210,6 +212,17 @@ public sealed class SqliteSettingsStore : ISettingsStore
             return Task.FromResult(false);
         }
     }
+
+    public Task<long> PushLogBytesAsync(CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT bytes FROM push_total WHERE id = 1";
+        return Task.FromResult((long)command.ExecuteScalar()!);
+    }
+
+    /// <summary>One process owns the file, so its limit can live in its memory.</summary>
+    public IPushLimit CreatePushLimit(ServerOptions options) => new MemoryPushLimit(options.PushBurst, options.PushesPerSecond);
 
     public void Dispose()
     {

@@ -8,8 +8,9 @@ using SugarLab.Platform.Desktop;
 using SugarLab.Platform.Services;
 
 // Exit codes: 0 a normal end, 1 the game could not start (content, data folder), 2 a bad command line or an
-// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder.
-const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4;
+// unknown scene, 3 no display to open the window on, 4 another game already runs on the same data folder, 5 the game
+// stopped because the same fault came back on every frame (its progress written first).
+const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4, ExitStuck = 5;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
 WindowsConsole.JoinParent();
@@ -55,11 +56,12 @@ if (folderLock == null)
 var log = new Log();
 // The diagnostic lines of the scene code (counters, positions) are for a developer: --verbose shows them.
 log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
-log.AddSink(new ConsoleLogSink());
+// The mediation marks its lines up in colour: the console shows the colours, the file plain text.
+log.AddSink(new ConsoleLogSink(VantorStudio.LogMarkup.Instance));
 FileLogSink? fileLog = null;
 try
 {
-    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"));
+    fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"), VantorStudio.LogMarkup.Instance);
     log.AddSink(fileLog);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -146,6 +148,8 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         Http = http,
         Random = new SeededRandom(),
         DataPath = dataDir,
+        // The identity the store and the mediation know the game by.
+        App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
     };
     var engine = GameSetup.CreateEngine(services, content, line.Language);
 
@@ -175,6 +179,9 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"),
         HandCursorSprite = IdleHint.HandSprite,
         HandCursorFingertip = IdleHint.FingertipInPicture,
+        Title = "Sugar Lab",
+        // Past the mediation's 4 s start-up deadline, while the splash still shows and nothing moves under a finger.
+        SettleHeapAfterSeconds = 5,
     };
 
     DesktopGame? game = null;
@@ -186,7 +193,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit("the system asked (SIGTERM)"); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestQuit("interrupted (Ctrl+C)"); });
         game.Run();
-        return 0;
+        return game.StoppedByFault ? ExitStuck : 0;
     }
     catch (Exception e) when (game == null || !game.FirstFrameShown)
     {

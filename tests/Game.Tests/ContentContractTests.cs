@@ -115,9 +115,28 @@ public class DragRuleContractTests
     [Fact]
     public void Every_fixed_area_drop_of_the_table_names_what_it_is_dropped_on()
     {
-        var missing = DragRules.Table.Where(r => r.Kind == DragRuleKind.Drop && DragRules.DropTargetOf(r) == null).Select(r => $"{r.Number} '{r.Name}'");
+        var missing = DragRules.Table.Concat(KnifeDrag.Candies).Where(r => r.Kind == DragRuleKind.Drop && DragRules.DropTargetOf(r) == null)
+            .Select(r => $"{r.Number} '{r.Name}' in {r.Scene}");
         Assert.Empty(missing);
-        Assert.DoesNotContain(DragRules.DropsOn.Keys, name => DragRules.For(name) == null && !KnifeDrag.Candies.Any(c => c.Name == name));
+        // A drop target given to a rule that drops on nothing it names (a confinement, a target-bounds row) is read by
+        // nobody: a mistake in the declaration.
+        Assert.DoesNotContain(All.Values, r => r.DropsOn != null && r.Kind != DragRuleKind.Drop);
+    }
+
+    [Fact]
+    public void A_tool_with_several_rules_in_a_scene_has_them_as_stages_of_one_counter_each_with_its_own_value()
+    {
+        foreach (var group in DragRules.Table.GroupBy(r => (r.Scene, r.Name)))
+        {
+            var rules = DragRules.Of(group.Key.Scene, group.Key.Name);
+            Assert.Equal(group.ToArray(), rules);
+            if (rules.Count == 1) continue;
+            Assert.All(rules, r => Assert.NotNull(r.Stage));
+            Assert.Single(rules.Select(r => r.Stage!.Value.Counter).Distinct());
+            Assert.Equal(rules.Count, rules.Select(r => r.Stage!.Value.Value).Distinct().Count());
+            // Each stage is the live one at its own value, and no other is.
+            foreach (var r in rules) Assert.Same(r, DragRules.Live(rules, r.Stage!.Value.Value));
+        }
     }
 
     [Theory]
@@ -132,8 +151,8 @@ public class DragRuleContractTests
         // The scene as its file lays it out: loaded and awake, not a frame run, so nothing has moved yet.
         h.Load(rule.Scene);
         var problems = new List<string>();
-        // A row of the table brings its tool's press and release rules; a staged tool's rule stands alone.
-        var needs = DragRules.For(rule.Name) == rule ? Drag.NeededNames(rule.Name) : new ToolNeeds();
+        // A row of the table brings its tool's press and release rules; a specialised tool's rule stands alone.
+        var needs = DragRules.Of(rule.Scene, rule.Name).Contains(rule) ? Drag.NeededNames(rule.Scene, rule.Name) : new ToolNeeds();
         needs.AddRule(rule);
 
         foreach (var (name, parts) in needs.Objects)
@@ -158,6 +177,9 @@ public class DragRuleContractTests
             if (!table.Has(call.Operation)) problems.Add($"{call.Controller} has no operation '{call.Operation}'");
             else if (call.StartsSequence && !table.IsSequence(call.Operation)) problems.Add($"{call.Controller}.{call.Operation} is not a step sequence");
         }
+        foreach (var (controllerName, counter) in needs.Counters)
+            if (SceneControllers.Find(h.Engine, controllerName) is { } controller && IntMember.For(controller.GetType(), counter) == null)
+                problems.Add($"{controllerName} has no int counter '{counter}' to choose the live stage");
 
         if (rule.Kind != DragRuleKind.DropOnTarget && !(rule.Area.LowX < rule.Area.HighX && rule.Area.LowY < rule.Area.HighY))
             problems.Add($"its area x {rule.Area.LowX}..{rule.Area.HighX}, y {rule.Area.LowY}..{rule.Area.HighY} is empty: no position lies inside it");
@@ -196,9 +218,10 @@ public class AimedDropContractTests
     private static List<Drop> Collect()
     {
         var drops = new List<Drop>();
+        // A staged rule is live while its controller's counter holds its stage.
         foreach (var r in DragRules.Table)
             if (r.Kind != DragRuleKind.Confine)
-                drops.Add(new($"Drag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(Drag), _ => true, DragRules.DropTargetOf(r)!));
+                drops.Add(new($"Drag {r.Number} '{r.Name}' in {r.Scene}", r, typeof(Drag), e => DragRules.LiveNow(e, r.Name) == r, DragRules.DropTargetOf(r)!));
         // The scoop goes into the tub, then into the brush mould.
         string[] scoopInto = { "bowl", "brush-mold" };
         foreach (var r in ForScoop.Stages)
@@ -277,13 +300,15 @@ public class AimedDropContractTests
         for (var i = 0; i < 180 && e.Tweens.IsTweening(target.Transform); i++) h.Step();
 
         var tool = e.Find(d.Rule.Name)!;
+        // The very component that holds the rule: a controller may hand the tool its next one in the call the drop makes.
+        var held = (Component)tool.GetComponent(d.Tool)!;
         var picture = tool.GetComponent<SpriteRenderer>()!;
         var aim = target.Bounds.Center with { Z = 0 };
         var grab = ScriptedPlayer.Centre(tool);
         var to = grab + (aim - (picture.Bounds.Center with { Z = 0 }));
         h.Press(grab);
         h.JumpTo(to);
-        var taken = tool.GetComponent(d.Tool) is not Component { IsBeingRemoved: false };
+        var taken = !held.IsAlive || held.IsBeingRemoved;
         var at = tool.Transform.Position;
         for (var i = 0; i < 6; i++) h.JumpTo(to);
         h.Release();

@@ -22,7 +22,9 @@ public sealed class LimitTests : IDisposable
     });
 
     /// <summary>A client whose connections come from <paramref name="source"/>, another loopback address.</summary>
-    private static HttpClient ClientFrom(RunningServer server, string source) => new(new SocketsHttpHandler
+    internal static HttpClient ClientFrom(RunningServer server, string source) => ClientFrom(server.Client.BaseAddress!, source);
+
+    internal static HttpClient ClientFrom(Uri address, string source) => new(new SocketsHttpHandler
     {
         UseProxy = false,
         ConnectCallback = async (context, cancel) =>
@@ -33,7 +35,7 @@ public sealed class LimitTests : IDisposable
             return new NetworkStream(socket, ownsSocket: true);
         },
     })
-    { BaseAddress = server.Client.BaseAddress };
+    { BaseAddress = address };
 
     private static async Task<int> Push(HttpClient client, string? forwardedFor = null)
     {
@@ -91,6 +93,24 @@ public sealed class LimitTests : IDisposable
         Assert.Equal([200, 200, 429], first);
         Assert.Equal(believed ? 200 : 429, second);
         Assert.Equal(429, spoofed);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("10.0.0.5", false)]
+    public async Task Trusting_a_loopback_proxy_is_warned_about(string proxy, bool warned)
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = _temp.File("settings.db"),
+            KnownProxies = [IPAddress.Parse(proxy)],
+        }, log);
+
+        Assert.Equal(warned, log.Lines.Any(line => line.StartsWith("Warning", StringComparison.Ordinal)
+                                                   && line.Contains("KnownProxies") && line.Contains("every process on this machine")));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace SugarLab.SettingsServer.Tests;
 
 /// <summary>The server as its own process: how it starts without a database, stops on SIGTERM, and survives kill -9.</summary>
-public sealed class ProcessTests
+public sealed class ProcessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private sealed class ServerProcess : IDisposable
     {
@@ -15,7 +15,7 @@ public sealed class ProcessTests
         private readonly Task<string> _error;
         private readonly Task<string> _output;
 
-        public ServerProcess(string[] args, int port)
+        public ServerProcess(string[] args, int port, IReadOnlyDictionary<string, string>? environment = null)
         {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
@@ -30,6 +30,9 @@ public sealed class ProcessTests
             // 64 writers from one loopback address are a load test here, not a flood.
             start.Environment["SettingsServer__PushBurst"] = "1000000";
             start.Environment["SettingsServer__PushesPerSecond"] = "1000000";
+            // Long enough to see /readyz say 503 before the listener closes, short enough for a test.
+            start.Environment["SettingsServer__DrainSeconds"] = "1";
+            foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
             _process = Process.Start(start)!;
             _output = _process.StandardOutput.ReadToEndAsync();
             _error = _process.StandardError.ReadToEndAsync();
@@ -170,17 +173,54 @@ public sealed class ProcessTests
         await Task.Delay(200);
         server.Signal("TERM");
         await Task.Delay(300);
+        // Draining: a balancer is told to look elsewhere, while what still comes is served.
+        using var draining = await client.GetAsync("readyz");
         await stream.WriteAsync(body.AsMemory(body.Length / 2));
         var answer = await new StreamReader(stream).ReadLineAsync();
         var (exit, _, _) = server.WaitForExit(TimeSpan.FromSeconds(60));
         var answered = await writers;
 
+        Assert.Equal(503, (int)draining.StatusCode);
         Assert.Equal("HTTP/1.1 200 OK", answer);
         Assert.Single(database.Pushes(), push => push.Data.Contains("half sent at SIGTERM"));
         Assert.Equal(0, exit);
         Assert.DoesNotContain(answered, push => push.Status >= 500);
         Assert.Contains(answered, push => push.Status == 200);
         Writers.AssertStoredExactlyOnce(answered, database.Pushes().Where(push => !push.Data.Contains("half sent at SIGTERM")));
+    }
+
+    [Fact]
+    public async Task On_SIGTERM_with_the_database_path_frozen_the_server_stops_within_its_shutdown_time_out_and_keeps_every_push_answered_200()
+    {
+        using var database = new PostgresTestDatabase();
+        await using var relay = new FreezingRelay(PostgresCluster.Shared.Port);
+        var port = FreePort();
+        using var server = new ServerProcess(["--postgres", DeadlineTests.Through(relay, database)], port,
+            new Dictionary<string, string> { ["SettingsServer__ShutdownTimeoutSeconds"] = "5" });
+        using var client = ClientFor(port);
+        await WaitUntilUp(client);
+
+        using var stop = new CancellationTokenSource();
+        var writers = Writers.PushAsync([client], writers: 16, pushesEach: 100_000, stop.Token);
+        await WaitForStoredPushes(database, 200);
+        relay.Freeze();
+        await Task.Delay(500);
+        var clock = Stopwatch.StartNew();
+        server.Signal("TERM");
+        var (exit, _, error) = server.WaitForExit(TimeSpan.FromSeconds(30));
+        var took = clock.Elapsed;
+        output.WriteLine($"SIGTERM with the path frozen: exited {exit} after {took.TotalSeconds:F2} s");
+        stop.Cancel();
+        var answered = await writers;
+        relay.Thaw();
+
+        Assert.Equal(0, exit);
+        // The time-out, and a little for the process itself to end.
+        Assert.True(took < TimeSpan.FromSeconds(6.5), $"the stop took {took.TotalSeconds:F1} s; {error}");
+        Assert.Contains(answered, push => push.Status == 200);
+        Assert.Contains(answered, push => push.Status == 503);
+        Assert.DoesNotContain(answered, push => push.Status is >= 500 and not 503);
+        Writers.AssertStoredExactlyOnce(answered, database.Pushes());
     }
 
     [Theory]

@@ -157,6 +157,12 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The server's own store, for putting in place what it is to serve.</summary>
     public ISettingsStore Store => _app.Services.GetRequiredService<ISettingsStore>();
 
+    /// <summary>The address of /metrics, when the options asked for it.</summary>
+    public Uri MetricsAddress => new(_app.Services.GetRequiredService<MetricsEndpoint>().Urls.Single() + MetricsEndpoint.Path);
+
+    /// <summary>Stops the server as SIGTERM would, draining first as its options say.</summary>
+    public Task StopAsync() => _app.StopAsync();
+
     public static async Task<RunningServer> StartAsync(string databasePath, CapturedLog? log = null,
         long maxPushStoreBytes = ServerOptions.DefaultMaxPushStoreBytes, TimeSpan? refresh = null)
     {
@@ -180,8 +186,13 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Limits for a load test: 64 writers on one loopback address are a load, not a flood to refuse.</summary>
     public static ServerOptions Unlimited(ServerOptions options) => options with { PushBurst = 1_000_000, PushesPerSecond = 1_000_000 };
 
-    public static async Task<RunningServer> StartAsync(ServerOptions options, CapturedLog? log = null)
+    /// <summary>
+    /// The server with <paramref name="options"/>. Its stop does not drain unless <paramref name="drain"/> says so: the
+    /// drain's wait is for a balancer, and a test that needs it says so.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CapturedLog? log = null, bool drain = false)
     {
+        if (!drain) options = options with { DrainTime = TimeSpan.Zero };
         var app = Program.BuildApp([], options, builder =>
         {
             builder.Logging.ClearProviders();
@@ -250,3 +261,10 @@ public static class Answer
         Assert.DoesNotMatch(@"\bat [\w.`<>]+\(", body); // a stack frame
     }
 }
+
+/// <summary>
+/// Tests that measure the whole process (its heap, the meters every server in it reports to) run after the others,
+/// one at a time.
+/// </summary>
+[CollectionDefinition(nameof(RunAlone), DisableParallelization = true)]
+public sealed class RunAlone;

@@ -192,13 +192,11 @@ public sealed partial class ScriptedPlayer : IHandsDriver
 
     /// <summary>
     /// The finish of a scene whose treat is eaten: get it ready (<paramref name="prepare"/>: choose a decoration,
-    /// serve it), eat ten bites, re-eat, eat ten again, then press <paramref name="next"/> to go on.
-    /// <paramref name="endsLevel"/> counts that press as leaving a level; <paramref name="endsGame"/> as leaving
-    /// the game's last scene. The preparation is handed the player and the engine, so a static lambda there makes
-    /// no garbage on the frames the player looks at the scene and waits.
+    /// serve it), eat ten bites, re-eat, eat ten again, then <see cref="Leave"/> by <paramref name="next"/>.
+    /// The preparation is handed the player and the engine, so a static lambda there makes no garbage on the frames
+    /// the player looks at the scene and waits.
     /// </summary>
-    public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<ScriptedPlayer, Engine, IEnumerator<(Vector3, bool)>?> prepare,
-        bool endsLevel = true, bool endsGame = false)
+    public IEnumerator<(Vector3, bool)>? EatTheTreat(Engine e, string next, string reEat, Func<ScriptedPlayer, Engine, IEnumerator<(Vector3, bool)>?> prepare)
     {
         var tapArea = e.Find("bg")?.GetComponent<BoxCollider>();
         var eating = tapArea is { IsActiveAndEnabled: true };
@@ -223,10 +221,21 @@ public sealed partial class ScriptedPlayer : IHandsDriver
             _bites = 0;
             return TapIfReady(e, reEat);
         }
-        if (Shows(e, "tap-to-eat") || !ButtonReady(e, next) || _leavingScene == _scene) return null;
-        if (endsLevel) LevelsLeft++;
+        if (Shows(e, "tap-to-eat")) return null;
+        return Leave(e, next);
+    }
+
+    /// <summary>
+    /// Presses the scene's next button <paramref name="next"/> once it shows and takes presses, once, and counts
+    /// the press as its moves declare (<see cref="ISceneMoves.ExitOf"/>): the end of a level, or of the game.
+    /// </summary>
+    public IEnumerator<(Vector3, bool)>? Leave(Engine e, string next)
+    {
+        if (!ButtonReady(e, next) || !Shows(e, next) || _leavingScene == _scene) return null;
+        var exit = LevelMoves.TryGetValue(_scene, out var moves) ? moves.ExitOf(_scene) : SceneExit.InLevel;
+        if (exit != SceneExit.InLevel) LevelsLeft++;
         _leavingScene = _scene;
-        _leavingGame = endsGame;
+        _leavingGame = exit == SceneExit.EndsGame;
         return TapIfReady(e, next);
     }
 
@@ -274,12 +283,12 @@ public sealed partial class ScriptedPlayer : IHandsDriver
     }
 
     /// <summary>
-    /// Carries a tool to the middle of the area of its drop rule (<see cref="DragRules"/>), so that the tool itself,
-    /// not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule.
+    /// Carries a tool to the middle of the area of its live drop rule in the scene (<see cref="DragRules"/>), so that
+    /// the tool itself, not the finger that holds it, arrives there; null when the tool has no fixed-area drop rule now.
     /// </summary>
     public IEnumerator<(Vector3, bool)>? CarryToDrop(Engine e, string what, GameObject tool)
     {
-        if (DragRules.For(tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
+        if (DragRules.LiveNow(e, tool.Name) is not { Kind: DragRuleKind.Drop } rule) return null;
         var a = rule.Area;
         var middle = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, 0);
         var grab = Centre(tool) - (tool.Transform.Position with { Z = 0 });

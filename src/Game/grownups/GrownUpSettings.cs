@@ -23,6 +23,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     private static readonly ColorF OffFill = new(0.86f, 0.84f, 0.86f, 1f);
     private static readonly ColorF ButtonFill = new(0.498f, 0.784f, 1f, 1f);
     private static readonly ColorF ButtonInk = new(0.12f, 0.22f, 0.36f, 1f);
+    private static readonly ColorF WarnFill = new(1f, 0.71f, 0.54f, 1f);
 
     private readonly Engine _engine;
     private readonly Action _openPrivacy;
@@ -39,6 +40,12 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     private readonly OverlayPanel[] _limits = new OverlayPanel[GrownUpPrefs.Limits.Length];
     private readonly OverlayPanel _ads;
     private readonly OverlayPanel _privacy;
+    private readonly OverlayPanel _saveShelf;
+    private readonly OverlayPanel _clearShelf;
+    private readonly OverlayPanel _shelfNote;
+    // Clearing the shelf takes a second tap within this long; the first only asks.
+    public const float ClearConfirmSeconds = 4f;
+    private float _clearAsked = -1f;
     private OverlayPanel? _pressed;
     private float _idle;
 
@@ -56,7 +63,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _close = Add(new ScreenRect(CardRect.X + CardRect.Width - 92, CardRect.Y + CardRect.Height - 92, 60, 60), clear, 3, ParentalGate.CloseSprite);
         _buttons.Add((_close, Close));
 
-        _labels = new OverlayPanel[6];
+        _labels = new OverlayPanel[7];
         for (var row = 0; row < _labels.Length; row++)
         {
             _labels[row] = Add(LabelRect(row), clear, 2);
@@ -84,6 +91,13 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _ads.TextSize = 26;
         _ads.Align = TextAlign.Left;
         _privacy = Button(new ScreenRect(ControlX, RowY(5) - 30, 260, 60), () => _openPrivacy());
+        _saveShelf = Button(new ScreenRect(ControlX, RowY(6) - 30, 170, 60), SaveShelf);
+        _clearShelf = Button(new ScreenRect(ControlX + 180, RowY(6) - 30, 170, 60), ClearShelf);
+        _clearShelf.TextSize = _saveShelf.TextSize = 24;
+        // How many pictures went, as a tick and a number: the same in every language.
+        _shelfNote = Add(new ScreenRect(ControlX + 360, RowY(6) - 28, 110, 56), clear, 2);
+        _shelfNote.TextColor = Ink;
+        _shelfNote.TextSize = 28;
     }
 
     /// <summary>The card, in virtual pixels (origin bottom left).</summary>
@@ -92,8 +106,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public const float ControlX = 610f;
     public const float LabelSize = 26f;
 
-    /// <summary>The centre height of row 0 (music) to 5 (privacy).</summary>
-    public static float RowY(int row) => 540f - row * 80f;
+    /// <summary>The centre height of row 0 (music) to 6 (the treat shelf's pictures).</summary>
+    public static float RowY(int row) => 548f - row * 68f;
 
     public static ScreenRect LabelRect(int row) => new(250, RowY(row) - 28, 350, 56);
 
@@ -111,6 +125,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public string SoundsText => _sounds.Text;
     public string VolumeText => _volume.Text;
     public string AdsText => _ads.Text;
+    public string ClearShelfText => _clearShelf.Text;
+    public string ShelfNote => _shelfNote.Text;
     public IReadOnlyList<string> Labels => _labels.Select(l => l.Text).ToList();
 
     /// <summary>Every line of text with its box and size, as drawn (the fit check measures them).</summary>
@@ -120,7 +136,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
             if (p.Visible && !string.IsNullOrEmpty(p.Text)) yield return (p.Text, p.Rect, p.TextSize);
     }
 
-    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "close".</summary>
+    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "save-shelf", "clear-shelf", "close".</summary>
     public ScreenRect RectOf(string control) => control switch
     {
         "music" => _music.Rect,
@@ -128,6 +144,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         "volume-" => _volumeDown.Rect,
         "volume+" => _volumeUp.Rect,
         "privacy" => _privacy.Rect,
+        "save-shelf" => _saveShelf.Rect,
+        "clear-shelf" => _clearShelf.Rect,
         "close" => _close.Rect,
         _ when control.StartsWith("limit", StringComparison.Ordinal)
                && int.TryParse(control.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m)
@@ -154,6 +172,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         Showing = true;
         _idle = 0f;
         _pressed = null;
+        _clearAsked = -1f;
+        _shelfNote.Text = "";
         Refresh();
         foreach (var p in _all) _engine.Overlays.Add(p);
         _engine.Overlays.AddCaptureOnTop(this);
@@ -195,6 +215,33 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         }
         _ads.Text = GrownUpPrefs.AdsShown(p) ? o.Text("settings.ads_shown", "Shown") : o.Text("settings.ads_removed", "Not shown");
         _privacy.Text = o.Text("settings.open", "Open");
+        _labels[6].Text = o.Text("settings.shelf", "Treat pictures");
+        _saveShelf.Text = o.Text("settings.save", "Save");
+        _clearShelf.Text = _clearAsked >= 0f ? o.Text("settings.clear_confirm", "Sure?") : o.Text("settings.clear", "Clear");
+        _clearShelf.Fill = _clearAsked >= 0f ? WarnFill : ButtonFill;
+    }
+
+    // ---- the treat shelf's pictures ------------------------------------------------------------------
+
+    private void SaveShelf()
+    {
+        var saved = TreatPictures.Of(_engine).SaveToSystemPictures();
+        _shelfNote.Text = saved < 0 ? "\u2715" : "\u2713 " + saved.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ClearShelf()
+    {
+        if (_clearAsked < 0f)
+        {
+            _clearAsked = 0f;
+            _shelfNote.Text = "";
+            Refresh();
+            return;
+        }
+        var removed = TreatPictures.Of(_engine).Clear();
+        _clearAsked = -1f;
+        _shelfNote.Text = "\u2713 " + removed.ToString(CultureInfo.InvariantCulture);
+        Refresh();
     }
 
     private void Switch(OverlayPanel panel, bool on)
@@ -275,6 +322,12 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     {
         if (!Showing) return;
         _idle += dt;
+        if (_clearAsked >= 0f && (_clearAsked += dt) >= ClearConfirmSeconds)
+        {
+            // Not confirmed in time: clearing is asked again from the start.
+            _clearAsked = -1f;
+            Refresh();
+        }
         if (_idle >= IdleCloseSeconds) Close();
     }
 

@@ -11,7 +11,7 @@ namespace SugarLab.Game;
 /// family's language: one flat YAML file per language in content/lang, "key: text". A key missing from a language
 /// reads in English; a language with no file reads all in English.
 /// </summary>
-public sealed class GrownUpTexts : IGrownUpTexts
+public sealed class GrownUpTexts
 {
     /// <summary>The language every other falls back to.</summary>
     public const string Fallback = "en";

@@ -61,7 +61,6 @@ public sealed class GrownUpsCorner : Component
     public void UseLanguage(string? language)
     {
         Texts = GrownUpTexts.Load(Engine.Content, Engine.Log, language);
-        Engine.Overlays.Texts = Texts;
         Engine.Log.Info($"Grown-up texts: {Texts.Language}.");
         if (Settings.Showing) Settings.Refresh();
     }
@@ -70,9 +69,9 @@ public sealed class GrownUpsCorner : Component
     {
         Gate = new ParentalGate(Engine);
         Settings = new GrownUpSettings(Engine, () => LinksConfig.OpenPassed(Engine, LinksConfig.Read(Engine).PrivacyPage));
-        Engine.Overlays.Gate = Gate;
         Texts ??= GrownUpTexts.Load(Engine.Content, Engine.Log, GrownUpTexts.Fallback);
-        Engine.Overlays.Texts = Texts;
+        // The engine's own notices (an address that could not open) ask the gate and read these texts through this.
+        Engine.Overlays.Hook = new CornerHook(this);
         Engine.Scenes.Redirect = Redirect;
         Engine.ShuttingDown += SavePlayed;
         GrownUpPrefs.ApplySound(Engine);

@@ -12,7 +12,7 @@ namespace SugarLab.Game;
 /// digits, so trying again and again gains nothing; after a wrong answer the gate stays shut for a moment. While it
 /// is open the scene under it stands still (it holds the scene on the overlay layer).
 /// </summary>
-public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
+public sealed class ParentalGate : IPointerCapture, ISceneHold
 {
     /// <summary>How long a circle must be held for it to count.</summary>
     public const float HoldSeconds = 0.8f;
@@ -115,7 +115,7 @@ public sealed class ParentalGate : IParentalGate, IPointerCapture, ISceneHold
     /// <summary>The instruction text as shown.</summary>
     public string Instruction => _instruction.Text;
 
-    // ---- IParentalGate ---------------------------------------------------------------------------
+    // ---- the check ---------------------------------------------------------------------------------
 
     public void Ask(Action onPassed)
     {

@@ -43,7 +43,7 @@ public sealed class LinksConfig
     /// </summary>
     public static void Open(Engine engine, string address)
     {
-        if (engine.Overlays.Gate is { } gate) gate.Ask(() => OpenPassed(engine, address));
+        if (engine.Overlays.Hook is { GuardsWayOut: true } gate) gate.BeforeLeaving(() => OpenPassed(engine, address));
         else OpenPassed(engine, address);
     }
 

@@ -54,6 +54,13 @@ public sealed class Main_Menu : Component
         LinksConfig.Open(Engine, _links.DeveloperPage);
     }
 
+    /// <summary>The shelf button: the pictures of the treats the child has made.</summary>
+    public void TreatShelf_fun()
+    {
+        Button_Sound();
+        Engine.Scenes.LoadScene("TreatShelf");
+    }
+
     /// <summary>The padlock: the grown-up settings, once a grown-up passes the gate.</summary>
     public void GrownUps_fun()
     {

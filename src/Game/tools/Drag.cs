@@ -4,7 +4,8 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// The general draggable tool. A controller adds it to the named tool when the tool's turn comes; the tool then
-/// follows the pointer while held and obeys the fixed rules for its exact name (<see cref="DragRules"/>): press
+/// follows the pointer while held and obeys the rules its level declares for its scene and exact name
+/// (<see cref="DragRules"/>): press
 /// and release rules swap its picture, drawing order or sound; confinement rules keep a working tool inside a
 /// rectangle; drop rules take the tool out of play when it reaches its target and call the controller's next step.
 /// A press hides the cursor; a release puts the tool back where it was pressed.
@@ -13,14 +14,20 @@ public sealed class Drag : DragTool
 {
     protected override bool CursorShownWhileHeld => false;
 
+    private string Scene => Engine.Scenes.ActiveSceneName;
+
     protected override void Pressed()
     {
-        if (DragRules.Press.TryGetValue(Name, out var effects)) Run(effects);
+        if (DragRules.PressOf(Scene, Name) is { } effects) Run(effects);
     }
 
     protected override void DragRule()
     {
-        if (DragRules.For(Name) is { } rule) Apply(rule);
+        var rules = DragRules.Of(Scene, Name);
+        if (rules.Count == 0) return;
+        // A staged tool's live rule is the one its controller's counter chooses now.
+        var counter = rules[0].Stage is { } stage ? Counter(rules[0].Controller, stage.Counter) : null;
+        if (DragRules.Live(rules, counter) is { } rule) Apply(rule);
     }
 
     protected override void Released()
@@ -28,19 +35,19 @@ public sealed class Drag : DragTool
         Engine.Log.Debug("up");
         ShowCursorAndRaiseUp();
         ReturnToPressPosition();
-        if (DragRules.Release.TryGetValue(Name, out var effects)) Run(effects);
+        if (DragRules.ReleaseOf(Scene, Name) is { } effects) Run(effects);
     }
 
     /// <summary>
-    /// What the rules for a tool of this name quote, for the content contract: the scene objects (with the
-    /// components the rules use on them), the resource sprites and the controller types.
+    /// What the rules for a tool of this name in the scene quote, for the content contract: the scene objects
+    /// (with the components the rules use on them), the resource sprites and the controller types.
     /// </summary>
-    public static ToolNeeds NeededNames(string objectName)
+    public static ToolNeeds NeededNames(string scene, string objectName)
     {
         var needs = new ToolNeeds();
-        if (DragRules.Press.TryGetValue(objectName, out var press)) needs.AddAll(press);
-        if (DragRules.Release.TryGetValue(objectName, out var release)) needs.AddAll(release);
-        if (DragRules.For(objectName) is { } rule) needs.AddRule(rule);
+        if (DragRules.PressOf(scene, objectName) is { } press) needs.AddAll(press);
+        if (DragRules.ReleaseOf(scene, objectName) is { } release) needs.AddAll(release);
+        foreach (var rule in DragRules.Of(scene, objectName)) needs.AddRule(rule);
         return needs;
     }
 }
@@ -63,9 +70,13 @@ public sealed class ToolNeeds
     /// <summary>Ids of the scene's set-up tweens that the rules play or pause.</summary>
     public HashSet<string> TweenIds { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The int counters of the controllers that choose a staged tool's live rule.</summary>
+    public HashSet<(string Controller, string Counter)> Counters { get; } = new();
+
     /// <summary>
     /// Everything one rule quotes: the tool itself (it carries a sprite the rules swap, hide and show), its
-    /// steps, the object it drops on (<see cref="DragRules.DropTargetOf"/>) and the controller call.
+    /// steps, the object it drops on (<see cref="DragRules.DropTargetOf"/>), the controller call and, for a
+    /// staged rule, the counter that chooses it.
     /// </summary>
     public void AddRule(DragRule rule)
     {
@@ -73,6 +84,7 @@ public sealed class ToolNeeds
         AddAll(rule.EachStep);
         AddAll(rule.Inside);
         if (DragRules.DropTargetOf(rule) is { } target) AddObject(target, typeof(SpriteRenderer));
+        if (rule.Stage is { } stage) Counters.Add((rule.Controller, stage.Counter));
         if (rule.Call is { } call)
         {
             Controllers.Add(call.Controller);

@@ -12,6 +12,12 @@ public enum DragRuleKind
 }
 
 /// <summary>
+/// When a rule of a tool with several rules is the live one: while the rule's controller's int
+/// <paramref name="Counter"/> holds <paramref name="Value"/>. The controller moves the counter on between turns.
+/// </summary>
+public readonly record struct RuleStage(string Counter, int Value);
+
+/// <summary>
 /// One row of the drag rule table: the tool's exact object name, the scene and controller it belongs to, how
 /// its position is tested, the steps run on every drag step, the steps run once inside, and the controller call.
 /// </summary>
@@ -25,160 +31,253 @@ public sealed record DragRule(
     string? Target,
     ToolEffect[] EachStep,
     ToolEffect[] Inside,
-    ControllerCall? Call);
+    ControllerCall? Call)
+{
+    /// <summary>
+    /// For a fixed-area drop: the scene object whose sprite its area must overlap, where the scene file lays it
+    /// out (the bowl, the tube, the machine, the case). The content contract holds every area to its target, so a
+    /// mistyped coordinate, or art drawn away from its area, fails before anyone plays.
+    /// </summary>
+    public string? DropsOn { get; init; }
+
+    /// <summary>Null for a tool's only rule; for one of several rules of a tool, the stage at which it is live.</summary>
+    public RuleStage? Stage { get; init; }
+
+    /// <summary>True when this rule is live at the controller's counter value (an unstaged rule always is).</summary>
+    public bool LiveAt(int? counter) => Stage is not { } s || counter == s.Value;
+}
 
 /// <summary>
-/// The fixed rules of <see cref="Drag"/>, keyed on the tool's exact, case-sensitive object name: the drag rule
-/// table in evaluation order, and the press and release rules.
+/// What one level declares for <see cref="Drag"/>, in its own folder: for each of its scenes, the drag rules of
+/// its tools (found by scene and exact name, so two levels may both have a "spoon"), and the press and release
+/// rules. A tool may have several rules in one scene, each live at one stage of its controller's counter: a drop
+/// onto the plate, then a confinement while it is scrubbed there. The game finds every level's rules in its own
+/// code, as the scripted player finds their moves.
+/// </summary>
+public abstract class LevelRules
+{
+    private readonly List<DragRule> _rows = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _press = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _release = new();
+    private bool _declared;
+
+    /// <summary>Declares the level's scenes with <see cref="Scene"/>.</summary>
+    protected abstract void Declare();
+
+    /// <summary>The level's drag rule rows, as declared.</summary>
+    public IReadOnlyList<DragRule> Rows => Declared()._rows;
+
+    /// <summary>Press rules by scene and tool name: run after the press position is recorded.</summary>
+    public IReadOnlyDictionary<(string Scene, string Name), ToolEffect[]> Press => Declared()._press;
+
+    /// <summary>Release rules by scene and tool name: run after the tool is back at its press position.</summary>
+    public IReadOnlyDictionary<(string Scene, string Name), ToolEffect[]> Release => Declared()._release;
+
+    private LevelRules Declared()
+    {
+        if (!_declared)
+        {
+            _declared = true;
+            Declare();
+        }
+        return this;
+    }
+
+    /// <summary>The rules of one scene, whose calls go to its one <paramref name="controller"/>.</summary>
+    protected SceneRules Scene(string scene, string controller) => new(this, scene, controller);
+
+    protected static Area Box(float lowX, float highX, float lowY, float highY) => new(lowX, highX, lowY, highY);
+    protected static ToolEffect[] Fx(params ToolEffect[] effects) => effects;
+
+    /// <summary>The rules of one scene of a level, declared row by row.</summary>
+    protected sealed class SceneRules
+    {
+        private static readonly ToolEffect[] None = Array.Empty<ToolEffect>();
+        private static readonly ToolEffect[] Out = { ToolEffect.OutOfPlay };
+        private readonly LevelRules _level;
+        private readonly string _scene;
+        private readonly string _controller;
+
+        internal SceneRules(LevelRules level, string scene, string controller)
+        {
+            _level = level;
+            _scene = scene;
+            _controller = controller;
+        }
+
+        /// <summary>
+        /// A drop into a fixed area that lies on <paramref name="dropsOn"/>: the each-step steps, then inside the
+        /// inside steps (by default: take the tool out of play) and the call of <paramref name="op"/>, or the start
+        /// of that step sequence.
+        /// </summary>
+        public SceneRules Drop(int n, string name, Area area, string dropsOn, string op, bool sequence = false,
+            ToolEffect[]? each = null, ToolEffect[]? inside = null, RuleStage? stage = null) =>
+            Add(new DragRule(n, name, _scene, _controller, DragRuleKind.Drop, area, null, each ?? None, inside ?? Out,
+                new ControllerCall(_controller, op, sequence)) { DropsOn = dropsOn, Stage = stage });
+
+        /// <summary>A drop inside the bounds of <paramref name="target"/>'s sprite: take out of play, call <paramref name="op"/>.</summary>
+        public SceneRules OnTarget(int n, string name, string target, string op, RuleStage? stage = null) =>
+            Add(new DragRule(n, name, _scene, _controller, DragRuleKind.DropOnTarget, default, target, None, Out,
+                new ControllerCall(_controller, op)) { Stage = stage });
+
+        /// <summary>A confinement to <paramref name="limits"/>, after the each-step steps; no drop, no call.</summary>
+        public SceneRules Confine(int n, string name, Area limits, ToolEffect[]? each = null, RuleStage? stage = null) =>
+            Add(new DragRule(n, name, _scene, _controller, DragRuleKind.Confine, limits, null, each ?? None, None, null) { Stage = stage });
+
+        /// <summary>What a press of the named tool does in this scene.</summary>
+        public SceneRules Press(string name, params ToolEffect[] effects)
+        {
+            _level._press.Add((_scene, name), effects);
+            return this;
+        }
+
+        /// <summary>What a release of the named tool does in this scene.</summary>
+        public SceneRules Release(string name, params ToolEffect[] effects)
+        {
+            _level._release.Add((_scene, name), effects);
+            return this;
+        }
+
+        private SceneRules Add(DragRule rule)
+        {
+            _level._rows.Add(rule);
+            return this;
+        }
+    }
+}
+
+/// <summary>
+/// The rules of a set of levels, indexed by scene and exact, case-sensitive tool name. Building one checks the
+/// declarations: a tool's several rules in a scene must be stages of one counter, and no two levels may declare
+/// the same scene's press or release rule.
+/// </summary>
+public sealed class RuleBook
+{
+    private static readonly IReadOnlyList<DragRule> NoRules = Array.Empty<DragRule>();
+    private readonly Dictionary<(string Scene, string Name), DragRule[]> _byTool = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _press = new();
+    private readonly Dictionary<(string Scene, string Name), ToolEffect[]> _release = new();
+
+    public RuleBook(IEnumerable<LevelRules> levels)
+    {
+        Levels = levels.ToArray();
+        Table = Levels.SelectMany(l => l.Rows).OrderBy(r => r.Number).ThenBy(r => r.Scene, StringComparer.Ordinal).ToArray();
+        foreach (var group in Table.GroupBy(r => (r.Scene, r.Name)))
+        {
+            var rules = group.ToArray();
+            // A tool's rules in a scene are one unstaged rule, or stages of one counter with distinct values; anything
+            // else is a declaration mistake, thrown as the book is made (for the game's own levels, at type load) so
+            // that no test run misses it.
+            if (rules.Length > 1 && (rules.Any(r => r.Stage == null) || rules.Select(r => r.Stage!.Value.Counter).Distinct().Count() > 1
+                                     || rules.Select(r => r.Stage!.Value.Value).Distinct().Count() < rules.Length))
+                throw new InvalidOperationException($"'{group.Key.Name}' in {group.Key.Scene} has {rules.Length} rules that are not stages of one counter.");
+            _byTool.Add(group.Key, rules);
+        }
+        // Add throws when two levels declare the same scene's tool.
+        foreach (var level in Levels)
+        {
+            foreach (var (key, effects) in level.Press) _press.Add(key, effects);
+            foreach (var (key, effects) in level.Release) _release.Add(key, effects);
+        }
+    }
+
+    public IReadOnlyList<LevelRules> Levels { get; }
+
+    /// <summary>Every level's rows, by row number (a level numbers its own rows).</summary>
+    public IReadOnlyList<DragRule> Table { get; }
+
+    public IReadOnlyList<DragRule> Of(string scene, string name) => _byTool.TryGetValue((scene, name), out var r) ? r : NoRules;
+
+    public ToolEffect[]? PressOf(string scene, string name) => _press.TryGetValue((scene, name), out var e) ? e : null;
+
+    public ToolEffect[]? ReleaseOf(string scene, string name) => _release.TryGetValue((scene, name), out var e) ? e : null;
+}
+
+/// <summary>
+/// The rules of <see cref="Drag"/>, gathered from every level's <see cref="LevelRules"/> and found by scene and
+/// exact, case-sensitive object name.
 /// </summary>
 public static class DragRules
 {
-    private static readonly ToolEffect[] None = Array.Empty<ToolEffect>();
-    private static readonly ToolEffect[] Out = { ToolEffect.OutOfPlay };
+    private static RuleBook _book = new(FindLevels());
 
-    private static Area Box(float lowX, float highX, float lowY, float highY) => new(lowX, highX, lowY, highY);
-    private static ToolEffect[] Fx(params ToolEffect[] effects) => effects;
-
-    private static DragRule Drop(int n, string name, string scene, string controller, Area area, string op, bool sequence = false,
-        ToolEffect[]? each = null, ToolEffect[]? inside = null) =>
-        new(n, name, scene, controller, DragRuleKind.Drop, area, null, each ?? None, inside ?? Out, new ControllerCall(controller, op, sequence));
-
-    private static DragRule OnTarget(int n, string name, string target, string op) =>
-        new(n, name, "IceCream_2", "SceneEnd", DragRuleKind.DropOnTarget, default, target, None, Out, new ControllerCall("SceneEnd", op));
-
-    private static DragRule Confine(int n, string name, string scene, string controller, Area limits, params ToolEffect[] each) =>
-        new(n, name, scene, controller, DragRuleKind.Confine, limits, null, each, None, null);
-
-    /// <summary>The drag rule table, in evaluation order.</summary>
-    public static readonly IReadOnlyList<DragRule> Table = new[]
+    private static LevelRules[] FindLevels()
     {
-        Drop(1, "Water_Jug", "SampleScene", "MakeUp", Box(-0.77f, 2.95f, -2.38f, -0.84f), "ParticlesMovement_Call"),
-        Drop(2, "bowl", "IceCream3", "IceCream_3", Box(-2.53f, 2.57f, -3.76f, -0.56f), "Freezing_Process1", sequence: true),
-        Drop(3, "mix-dried", "IceCream_2", "SceneEnd", Box(-0.45f, 0.19f, 0.11f, 0.77f), "CallForKnife",
-            inside: Fx(ToolEffect.OutOfPlay, ToolEffect.Hide("up-arrow"))),
-        Drop(4, "brush", "IceCream_Last", "IceCream_Last", Box(-0.76f, 0.79f, 0.52f, 0.85f), "CallForscoop3"),
-        Confine(5, "spoon", "IceCream_Last", "IceCream_Last", Box(-0.23f, 1.36f, -0.35f, 0.16f), ToolEffect.HeldSound("scoop_rubbing")),
-        Drop(6, "VanillaBowl", "IceCream3", "IceCream_3", Box(-1.46f, 0.73f, -1.48f, 0.03f), "Move_Vanilla", sequence: true),
-        Drop(7, "CreamBowl", "IceCream3", "IceCream_3", Box(-1.46f, 0.73f, -1.48f, 0.03f), "Move_Cream", sequence: true),
-        Drop(8, "SugarSmall_1", "CandyLBScene1", "LipBalm", Box(-2.02f, 0.52f, -1.27f, -0.31f), "ParticlesOfSugar"),
-        Drop(9, "SugarC", "cotton_candy", "CottonCandy", Box(-1.07f, 1.26f, -0.93f, 0.37f), "ParticlesOfSugar1"),
-        Drop(10, "jelly_box", "SampleScene", "MakeUp", Box(-1.91f, 2.08f, -1.23f, 0.03f), "jelly_box_Movement"),
-        // The sponge keeps its collider: the controller taps it on afterwards.
-        Drop(11, "sponge-stage-1", "cotton2", "cotton2", Box(-2.23f, 1.32f, -0.04f, 2.63f), "cotton_movement",
-            each: Fx(ToolEffect.Log("k")), inside: Fx(ToolEffect.DragOnly)),
-        Drop(12, "stickT", "cotton_candy", "CottonCandy", Box(0.3f, 2.68f, -2.53f, 1.25f), "cotton_movement2",
-            each: Fx(ToolEffect.Hide("handforstick"), ToolEffect.PlayTweens("indicatorID"))),
-        Drop(13, "pan1", "Scene_2nd", "Scene2nd", Box(-1.47f, 0.71f, -0.72f, 2.01f), "pan_Movement"),
-        Drop(14, "emptt-case", "Scene_2nd", "Scene2nd", Box(-0.78f, 1.95f, -0.29f, 2.71f), "Shaking_Process",
-            inside: Fx(ToolEffect.Hide("cap-arrow"), ToolEffect.OutOfPlay)),
-        Drop(15, "closed", "Scene_2nd", "Scene2nd", Box(-1.76f, 1.78f, -3.01f, 2.97f), "Shaking_process2",
-            inside: Fx(ToolEffect.Hide("up-down-arrow"), ToolEffect.OutOfPlay)),
-        Drop(16, "milk-pour", "IceCream3", "IceCream_3", Box(-2.19f, 1.04f, -0.77f, 1.2f), "Move_Milk", sequence: true),
-        Confine(17, "Spoon", "SampleScene", "MakeUp", Box(-1.02f, 1.99f, -1.34f, -0.94f), ToolEffect.HeldSound("Mixture_1")),
-        Confine(18, "beater", "IceCream3", "IceCream_3", Box(-2.09f, -0.03f, -0.59f, -0.21f), ToolEffect.HeldSound("blender_sound")),
-        Confine(19, "SpoonT", "CandyLBScene1", "LipBalm", Box(-1.09f, 0.42f, -1.524f, -1.154f), ToolEffect.HeldSound("Mixture_2")),
-        Confine(20, "spoon-on-table", "IceCream", "IceCream", Box(-1.77f, 0.26f, -1.17f, -0.87f),
-            ToolEffect.PauseTweens("spnindctr"), ToolEffect.Hide("handforspoon"), ToolEffect.HeldSound("Mixture_3")),
-        Confine(21, "test-tube-front", "Scene_2", "Scene2", Box(-1.36f, 0.39f, -0.26f, 1.15f)),
-        Drop(22, "bowl-pour", "Scene_2", "Scene2", Box(-0.96f, 1.17f, 1.68f, 2.72f), "CallForTD",
-            inside: Fx(ToolEffect.Order("bowl-pour", 5), ToolEffect.Order("pour-mix", 6), ToolEffect.OutOfPlay)),
-        Drop(23, "pan", "IceCream_2", "SceneEnd", Box(-1.93f, 0.64f, 0.68f, 2.55f), "callforpanrotation"),
-        Drop(24, "lipstick", "Scene_2", "Scene2", Box(-3.12f, -1.17f, 1.66f, 2.62f), "CallForTD2"),
-        Drop(25, "plateM", "IceCream", "IceCream", Box(-2.06f, 2.35f, -2.04f, -0.19f), "wait2", sequence: true),
-        Drop(26, "plateB", "IceCream", "IceCream", Box(-2.06f, 2.35f, -2.04f, -0.19f), "wait3", sequence: true),
-        Drop(27, "dropper-lid (1)", "CandyLBScene1", "LipBalm", Box(-0.91f, 1.7f, -2.11f, -1.16f), "LidWork"),
-        OnTarget(28, "candycrush", "Candy1Panel", "Crush2nd"),
-        OnTarget(29, "candy-2-a", "Candy2Panel", "Crush3rd"),
-        OnTarget(30, "candy-3-a", "Candy3Panel", "Crush4th"),
-        OnTarget(31, "candy-4-a", "Candy4Panel", "CrushLast"),
-        OnTarget(32, "Candy1Panel", "candy-1-in-palette", "CallForPalette1"),
-        OnTarget(33, "Candy2Panel", "candy-2-in-palette", "CallForPalette2"),
-        OnTarget(34, "Candy3Panel", "candy-3-in-palette", "CallForPalette3"),
-        OnTarget(35, "Candy4Panel", "candy-4-in-palette", "CallForPalette4"),
-    };
+        var levels = new List<LevelRules>();
+        foreach (var type in typeof(DragRules).Assembly.GetTypes())
+            if (!type.IsAbstract && typeof(LevelRules).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null)
+                levels.Add((LevelRules)Activator.CreateInstance(type)!);
+        return levels.OrderBy(l => l.GetType().Name, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Every level's declaration, found once in the game's own code: a new level brings its rules in its folder.</summary>
+    public static IReadOnlyList<LevelRules> Levels => _book.Levels;
+
+    /// <summary>Every level's rows, by row number (a level numbers its own rows).</summary>
+    public static IReadOnlyList<DragRule> Table => _book.Table;
 
     /// <summary>
-    /// What each fixed-area drop row is a drop on: the scene object whose sprite its area must overlap, where the
-    /// scene file lays it out (the bowl, the tube, the machine, the case). The content contract holds every area
-    /// to its target, so a mistyped coordinate, or art drawn away from its area, fails before anyone plays. A
-    /// target-bounds row drops on its own <see cref="DragRule.Target"/>; a confinement drops on nothing.
+    /// Plays with <paramref name="book"/> in place of the game's levels until the result is disposed: for a test of
+    /// a rule shape that no level of the game has yet.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> DropsOn = new Dictionary<string, string>(StringComparer.Ordinal)
+    internal static IDisposable Use(RuleBook book)
     {
-        ["Water_Jug"] = "bowl",
-        ["bowl"] = "freezer",
-        // The slab is lifted where the up arrow points; the arrow goes with the lift.
-        ["mix-dried"] = "up-arrow",
-        ["brush"] = "cone-front",
-        ["VanillaBowl"] = "bowl",
-        ["CreamBowl"] = "bowl",
-        ["SugarSmall_1"] = "sugar-stage-1",
-        ["SugarC"] = "sugar--in-machine",
-        ["jelly_box"] = "bowl",
-        // The sponge's place, where its next stage shows.
-        ["sponge-stage-1"] = "sponge-stage-2",
-        ["stickT"] = "sugar--in-machine",
-        ["pan1"] = "open-cap",
-        ["emptt-case"] = "open-cap",
-        ["closed"] = "open-cap",
-        ["milk-pour"] = "bowl",
-        ["bowl-pour"] = "test-tube-front",
-        ["pan"] = "palette-mold",
-        ["lipstick"] = "lipstick-case",
-        ["plateM"] = "mix-stage-1",
-        ["plateB"] = "mix-stage-1",
-        ["dropper-lid (1)"] = "pigment-stage-1",
-        // The knife's candies (KnifeDrag) go into the sealing pack, which waits off the screen until the last cut
-        // and then comes onto the board: the board is where the file lays out the pack's place.
-        ["candy-1"] = "board",
-        ["candy-2"] = "board",
-        ["candy-3"] = "board",
-        ["candy-4"] = "board",
-    };
+        var before = _book;
+        _book = book;
+        return new Restore(() => _book = before);
+    }
 
-    /// <summary>The object a rule's tool is dropped on: its <see cref="DropsOn"/> entry or its target; null for a confinement.</summary>
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>Every rule of the named tool in the scene: none, its one rule, or its stages.</summary>
+    public static IReadOnlyList<DragRule> Of(string scene, string name) => _book.Of(scene, name);
+
+    /// <summary>The rule among a tool's rules that is live at its controller's counter value (null for none).</summary>
+    public static DragRule? Live(IReadOnlyList<DragRule> rules, int? counter)
+    {
+        for (var i = 0; i < rules.Count; i++)
+            if (rules[i].LiveAt(counter)) return rules[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The rule of the named tool that applies now in the engine's scene, reading a staged tool's counter on the
+    /// scene's controller; null when none does.
+    /// </summary>
+    public static DragRule? LiveNow(Platform.Engine engine, string name)
+    {
+        var rules = Of(engine.Scenes.ActiveSceneName, name);
+        if (rules.Count == 0) return null;
+        int? counter = null;
+        if (rules[0].Stage is { } stage && SceneControllers.TryReadCounter(engine, rules[0].Controller, stage.Counter, out var value)) counter = value;
+        return Live(rules, counter);
+    }
+
+    /// <summary>
+    /// The first rule of that name in any scene, for a caller that does not know the scene; one that does asks
+    /// <see cref="LiveNow"/> or <see cref="Of"/>, since two levels may name different tools alike.
+    /// </summary>
+    public static DragRule? For(string objectName)
+    {
+        foreach (var r in Table)
+            if (string.Equals(r.Name, objectName, StringComparison.Ordinal)) return r;
+        return null;
+    }
+
+    /// <summary>The press rule of the named tool in the scene, or null.</summary>
+    public static ToolEffect[]? PressOf(string scene, string name) => _book.PressOf(scene, name);
+
+    /// <summary>The release rule of the named tool in the scene, or null.</summary>
+    public static ToolEffect[]? ReleaseOf(string scene, string name) => _book.ReleaseOf(scene, name);
+
+    /// <summary>The object a rule's tool is dropped on: its <see cref="DragRule.DropsOn"/> or its target; null for a confinement.</summary>
     public static string? DropTargetOf(DragRule rule) => rule.Kind switch
     {
         DragRuleKind.DropOnTarget => rule.Target,
-        DragRuleKind.Drop => DropsOn.TryGetValue(rule.Name, out var t) ? t : null,
+        DragRuleKind.Drop => rule.DropsOn,
         _ => null,
     };
-
-    /// <summary>Press rules: run after the press position is recorded.</summary>
-    public static readonly IReadOnlyDictionary<string, ToolEffect[]> Press = new Dictionary<string, ToolEffect[]>(StringComparer.Ordinal)
-    {
-        ["Spoon"] = Fx(ToolEffect.Sprite("spoon-in-bowl")),
-        ["SpoonT"] = Fx(ToolEffect.Sprite("spoon-in-pan")),
-        ["stickT"] = Fx(ToolEffect.Sprite("stick-held")),
-        ["spoon-on-table"] = Fx(ToolEffect.Sprite("spoon-in-pan")),
-        ["beater"] = Fx(ToolEffect.Sprite("beater-in-bowl")),
-        ["bowl-pour"] = Fx(ToolEffect.Order("bowl-pour", 10), ToolEffect.Order("pour-mix", 11)),
-        ["mix-dried"] = Fx(ToolEffect.Show("Last_Pallete"), ToolEffect.HideSelf),
-    };
-
-    /// <summary>Release rules: run after the tool is back at its press position. "stickT" keeps its held picture.</summary>
-    public static readonly IReadOnlyDictionary<string, ToolEffect[]> Release = new Dictionary<string, ToolEffect[]>(StringComparer.Ordinal)
-    {
-        ["Spoon"] = Fx(ToolEffect.Stop("Mixture_1"), ToolEffect.Sprite("spoon-on-table")),
-        ["SpoonT"] = Fx(ToolEffect.Stop("Mixture_2"), ToolEffect.Sprite("spoon-on-table1")),
-        ["spoon-on-table"] = Fx(ToolEffect.Stop("Mixture_3"), ToolEffect.Sprite("spoon-on-table")),
-        ["beater"] = Fx(ToolEffect.Stop("blender_sound"), ToolEffect.Sprite("beater")),
-        // The smoothing spoon's rubbing loops while it is held, so letting go stops it like the other spoons.
-        ["spoon"] = Fx(ToolEffect.Stop("scoop_rubbing")),
-        ["bowl-pour"] = Fx(ToolEffect.Order("bowl-pour", 5), ToolEffect.Order("pour-mix", 6)),
-        ["mix-dried"] = Fx(ToolEffect.Hide("Last_Pallete"), ToolEffect.ShowSelf),
-    };
-
-    private static readonly Dictionary<string, DragRule> ByName = BuildIndex();
-
-    private static Dictionary<string, DragRule> BuildIndex()
-    {
-        var index = new Dictionary<string, DragRule>(StringComparer.Ordinal);
-        // Names are unique in the table; Add throws at type load if a new row ever repeats one.
-        foreach (var rule in Table) index.Add(rule.Name, rule);
-        return index;
-    }
-
-    /// <summary>The drag rule for an exact object name, or null.</summary>
-    public static DragRule? For(string objectName) => ByName.TryGetValue(objectName, out var r) ? r : null;
 }

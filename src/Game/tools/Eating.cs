@@ -80,6 +80,8 @@ public sealed class FinalScene : Component
         // The scene code's one policy for a missing part (SceneCalls), in the engine this bite-maker serves:
         // logged once per bite-maker and name, and that part of the bite is skipped.
         this.PartIn<AudioSource>(engine, "Eat_sound")?.Play();
+        // A bite before the serving's picture was taken: the picture goes first, of the whole treat.
+        engine.FindComponent<EatingController>()?.TakeServedPicture();
         LeaveBiteMark(engine, new Vector3(x, y, 0f));
         CountBite(engine);
     }
@@ -261,6 +263,11 @@ public abstract class EatingController : Component
     /// </summary>
     protected IEnumerator EatStart(Action closingStep)
     {
+        // The treat shelf keeps a picture of every serving, once whatever the serving moved has settled, or at
+        // the first bite if that comes sooner. Re-eat serves nothing new, so it takes none.
+        _pictureDue = true;
+        StartCoroutine(PictureOnceSettled());
+
         var bites = this.Part<FinalScene>("GameObject");
         if (bites != null) bites.Enabled = true;
 
@@ -275,6 +282,26 @@ public abstract class EatingController : Component
         }
         yield return Wait.Seconds(2.5f);
         if (hint != null) hint.Enabled = false;
+    }
+
+    /// <summary>How long after serving the treat's picture is taken: the serving's own moves take half a second.</summary>
+    public const float PictureAfterSeconds = 0.6f;
+
+    private bool _pictureDue;
+
+    private IEnumerator PictureOnceSettled()
+    {
+        yield return Wait.Seconds(PictureAfterSeconds);
+        TakeServedPicture();
+    }
+
+    /// <summary>Takes the served treat's picture for the shelf, unless it was taken already this serving.</summary>
+    internal void TakeServedPicture()
+    {
+        if (!_pictureDue) return;
+        _pictureDue = false;
+        if (this.Part<SpriteMask>("DepthMask_E")?.Group is { } group)
+            TreatPictures.Of(Engine).TakeServed(group, Engine.Scenes.ActiveSceneName ?? GetType().Name);
     }
 
     /// <summary>

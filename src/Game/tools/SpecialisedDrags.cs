@@ -86,10 +86,10 @@ public sealed class ForScoop : DragTool
     {
         new(0, "scoop", "IceCream_Last", "IceCream_Last", DragRuleKind.Drop, new Area(-1.37f, 2.67f, -0.049f, 0.94f), null,
             new[] { ToolEffect.Log("0") }, new[] { ToolEffect.Log("ist cond"), ToolEffect.OutOfPlay },
-            new ControllerCall("IceCream_Last", "CallForscoop")),
+            new ControllerCall("IceCream_Last", "CallForscoop")) { Stage = new("b", 0) },
         new(1, "scoop", "IceCream_Last", "IceCream_Last", DragRuleKind.Drop, new Area(-0.21f, 1.64f, -0.22f, 0.91f), null,
             Array.Empty<ToolEffect>(), new[] { ToolEffect.Log("2nd cond"), ToolEffect.OutOfPlay },
-            new ControllerCall("IceCream_Last", "CallForscoop2")),
+            new ControllerCall("IceCream_Last", "CallForscoop2")) { Stage = new("b", 1) },
     };
 
     protected override void DragRule()
@@ -115,7 +115,7 @@ public sealed class IceCreamDrag : DragTool
 
     private static DragRule Well(int c, string target, string op, params ToolEffect[] inside) =>
         new(c, "spoonEnd", "IceCream_2", "SceneEnd", DragRuleKind.DropOnTarget, default, target, Array.Empty<ToolEffect>(), inside,
-            new ControllerCall("SceneEnd", op));
+            new ControllerCall("SceneEnd", op)) { Stage = new("c", c) };
 
     protected override void DragRule()
     {
@@ -142,7 +142,10 @@ public sealed class KnifeDrag : DragTool
         Cut(4, new Area(1.92f, 3.02f, 0.08f, 0.65f), "wait7"),
     };
 
-    /// <summary>Each candy's way into the pack, by its exact name.</summary>
+    /// <summary>
+    /// Each candy's way into the pack, by its exact name. The pack waits off the screen until the last cut and then
+    /// comes onto the board: the board is where the scene file lays out the pack's place.
+    /// </summary>
     public static readonly IReadOnlyList<DragRule> Candies = new[]
     {
         IntoPack(1, "candy-1", "wait8"),
@@ -153,11 +156,11 @@ public sealed class KnifeDrag : DragTool
 
     private static DragRule Cut(int b, Area area, string sequence) =>
         new(b, "knife-up", "IceCream_2", "SceneEnd", DragRuleKind.Drop, area, null, Array.Empty<ToolEffect>(),
-            new[] { ToolEffect.OutOfPlay }, new ControllerCall("SceneEnd", sequence, StartsSequence: true));
+            new[] { ToolEffect.OutOfPlay }, new ControllerCall("SceneEnd", sequence, StartsSequence: true)) { Stage = new("b", b) };
 
     private static DragRule IntoPack(int n, string candy, string sequence) =>
         new(n, candy, "IceCream_2", "SceneEnd", DragRuleKind.Drop, Pack, null, Array.Empty<ToolEffect>(),
-            new[] { ToolEffect.OutOfPlay }, new ControllerCall("SceneEnd", sequence, StartsSequence: true));
+            new[] { ToolEffect.OutOfPlay }, new ControllerCall("SceneEnd", sequence, StartsSequence: true)) { DropsOn = "board" };
 
     protected override void DragRule()
     {

@@ -31,7 +31,7 @@ public sealed class AudioSystem
     private bool _musicOn = true;
     private bool _soundsOn = true;
 
-    /// <summary>The grown-ups' volume, 0 to 1, over every sound's own volume.</summary>
+    /// <summary>The volume set for the whole game, 0 to 1, over every sound's own volume.</summary>
     public float MasterVolume
     {
         get => _master;
@@ -127,7 +127,7 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
-    /// <summary>Music rather than a sound: the grown-ups' music switch governs it, not the sounds switch.</summary>
+    /// <summary>Music rather than a sound: the music switch governs it, not the sounds switch.</summary>
     public bool IsMusic { get; set; }
 
     public float ClipLength => Clip == null ? 0f : Engine.Content.Sounds.GetLength(Clip);

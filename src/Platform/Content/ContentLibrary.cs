@@ -55,7 +55,36 @@ public sealed class SpriteCatalog
     /// <summary>Size in world units; zero for an unknown sprite.</summary>
     public System.Numerics.Vector2 GetSize(string name) => Lookup(name) ?? System.Numerics.Vector2.Zero;
 
-    private System.Numerics.Vector2? Lookup(string name) => _sizes.GetOrAdd(name, static (n, self) =>
+    // Pictures made while the game runs (a photo of a treat the child made), shown like any sprite by name.
+    private readonly ConcurrentDictionary<string, (RasterImage Image, System.Numerics.Vector2 Size)> _pictures = new(StringComparer.Ordinal);
+
+    /// <summary>The folder-like prefix of every picture made at run time, so it never hides a sprite of the content.</summary>
+    public const string PicturePrefix = "picture:";
+
+    /// <summary>
+    /// Shows <paramref name="image"/> under <paramref name="name"/> (which must start with <see cref="PicturePrefix"/>)
+    /// at <paramref name="worldSize"/>, until <see cref="RemovePicture"/>. Safe from any thread.
+    /// </summary>
+    public void SetPicture(string name, RasterImage image, System.Numerics.Vector2 worldSize)
+    {
+        if (!name.StartsWith(PicturePrefix, StringComparison.Ordinal))
+            throw new ArgumentException($"a picture's name starts with '{PicturePrefix}': '{name}'", nameof(name));
+        _pictures[name] = (image ?? throw new ArgumentNullException(nameof(image)), worldSize);
+    }
+
+    /// <summary>Forgets a picture made at run time (its pixels go with it); false when there was none.</summary>
+    public bool RemovePicture(string name) => _pictures.TryRemove(name, out _);
+
+    /// <summary>The pixels of a picture made at run time, or null.</summary>
+    public RasterImage? Picture(string name) => _pictures.TryGetValue(name, out var p) ? p.Image : null;
+
+    /// <summary>How many pictures made at run time are held.</summary>
+    public int PictureCount => _pictures.Count;
+
+    private System.Numerics.Vector2? Lookup(string name) =>
+        _pictures.TryGetValue(name, out var picture) ? picture.Size : LookupFile(name);
+
+    private System.Numerics.Vector2? LookupFile(string name) => _sizes.GetOrAdd(name, static (n, self) =>
     {
         var path = self.PathOf(n);
         if (path == null || !File.Exists(path)) return null;
@@ -171,7 +200,7 @@ public sealed class ContentLibrary
     public SoundLibrary Sounds { get; }
     public ParticleLibrary Particles { get; }
 
-    /// <summary>Scene names by build index (0 the splash, 1 the splash-loading scene).</summary>
+    /// <summary>Scene names by build index (0 the scene the game opens on).</summary>
     public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList();
 
     private List<string> ReadBuildList()

@@ -243,7 +243,7 @@ public sealed class InvokeScheduler
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"{e.Target}: '{e.Method}' failed: {ex}");
+                _engine.Faults.Report($"{e.Target}: '{e.Method}'", ex);
             }
         }
         _entries.RemoveAll(static e => e.Cancelled);

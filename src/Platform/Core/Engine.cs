@@ -44,6 +44,7 @@ public sealed class Engine
         Rendering = new RenderRegistry();
         Audio = new AudioSystem(this);
         Overlays = new OverlayLayer();
+        Faults = new FaultWatch(services.Log);
     }
 
     public EngineServices Services { get; }
@@ -61,6 +62,9 @@ public sealed class Engine
     public RenderRegistry Rendering { get; }
     public AudioSystem Audio { get; }
     public OverlayLayer Overlays { get; }
+
+    /// <summary>The faults frames raised: each logged once, and one that repeats on every frame makes the game stuck.</summary>
+    public FaultWatch Faults { get; }
 
     /// <summary>The interface object selected by the last button press (the "current selected" object).</summary>
     public GameObject? SelectedObject { get; set; }
@@ -131,9 +135,10 @@ public sealed class Engine
     public void Tick(float dt)
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        Faults.BeginFrame(dt);
         if (Overlays.HoldsScene)
         {
-            // An overlay stops the scene (the grown-ups' gate): engine time stands still, so no wait, tween or
+            // An overlay stops the scene (a check the game puts up): engine time stands still, so no wait, tween or
             // frame check moves on; the overlay alone gets the pointer and the frame's time.
             Time.DeltaTime = 0f;
             Input.Process();
@@ -183,7 +188,7 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Runs a lifecycle hook; a component that throws is logged and the frame goes on.</summary>
+    /// <summary>Runs a lifecycle hook; a component that throws is reported to <see cref="Faults"/> and the frame goes on.</summary>
     private void Guard(Component c, string hook, Action<Component> call)
     {
         try
@@ -192,7 +197,7 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error($"{c}: {hook} failed: {e}");
+            Faults.Report($"{c}: {hook}", e);
         }
     }
 

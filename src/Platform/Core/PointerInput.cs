@@ -143,7 +143,7 @@ public sealed class PointerInput
             }
             catch (Exception e)
             {
-                _engine.Log.Error($"{h} failed on pointer {phase.ToString().ToLowerInvariant()}: {e}");
+                _engine.Faults.Report($"{h}: pointer {phase.ToString().ToLowerInvariant()}", e);
             }
         }
         _handlers.Clear();

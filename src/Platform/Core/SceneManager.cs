@@ -7,6 +7,9 @@ public sealed class SceneLoad
 {
     public string SceneName { get; init; } = "";
     public bool IsDone { get; internal set; }
+
+    /// <summary>True once done when the scene did not load (its file is bad, or it could not be set up).</summary>
+    public bool Failed { get; internal set; }
     public float Progress => IsDone ? 1f : 0.9f;
     internal long RequestedFrame { get; init; }
 }
@@ -14,7 +17,9 @@ public sealed class SceneLoad
 /// <summary>
 /// Loads scenes, always in single mode: the new scene replaces every object not kept across loads. A load
 /// requested during a frame takes effect at that frame's end; an asynchronous load one frame later.
-/// A scene that fails to load is logged with the file and object at fault, and the current scene stays.
+/// A scene whose file is bad is logged with the file and object at fault, and the current scene stays. A scene that
+/// fails while it is set up (the current scene already gone) is logged, reported as failed, and leaves an empty
+/// scene; a requested load then lands on <see cref="FallbackScene"/>.
 /// </summary>
 public sealed class SceneManager
 {
@@ -29,6 +34,13 @@ public sealed class SceneManager
 
     /// <summary>The object that receives button messages in the current scene (the scene's controller).</summary>
     public GameObject? ControllerObject { get; private set; }
+
+    /// <summary>
+    /// Where a requested load lands when its scene fails while it is set up: by then the scene it was asked from is
+    /// gone, so something must take its place (the game names a scene that leads everywhere). Null leaves the
+    /// empty scene.
+    /// </summary>
+    public string? FallbackScene { get; set; }
 
     /// <summary>Every scene that took effect, in order.</summary>
     public IReadOnlyList<string> History => _history;
@@ -99,25 +111,35 @@ public sealed class SceneManager
         return name;
     }
 
-    /// <summary>Loads a scene now, outside a frame (start-up, tests). Returns false when it could not load.</summary>
+    /// <summary>
+    /// Loads a scene now, outside a frame (start-up, tests). Returns false when it could not load; the caller
+    /// decides where to go then (nothing falls back).
+    /// </summary>
     public bool LoadImmediately(string name)
     {
         _pending = null;
-        return Load(name);
+        return Load(name) == Outcome.Loaded;
     }
 
+    /// <summary>At the end of a frame: the requested load, if due. True when a scene took effect (the fallback included).</summary>
     internal bool ApplyPendingLoad()
     {
         var p = _pending;
         if (p == null) return false;
         if (p.RequestedFrame >= 0 && _engine.Time.FrameCount <= p.RequestedFrame) return false;
         _pending = null;
-        var ok = Load(p.SceneName);
+        var outcome = Load(p.SceneName);
         p.IsDone = true;
-        return ok;
+        p.Failed = outcome != Outcome.Loaded;
+        if (outcome != Outcome.SetUpFailed) return outcome == Outcome.Loaded;
+        if (FallbackScene is not { } fallback || fallback == p.SceneName || !_engine.Content.SceneExists(fallback)) return false;
+        _engine.Log.Info($"Going to '{fallback}' instead of '{p.SceneName}'.");
+        return Load(fallback) == Outcome.Loaded;
     }
 
-    private bool Load(string name)
+    private enum Outcome { Loaded, Refused, SetUpFailed }
+
+    private Outcome Load(string name)
     {
         SceneDefinition def;
         try
@@ -127,7 +149,7 @@ public sealed class SceneManager
         catch (ContentException e)
         {
             _engine.Log.Error($"Scene '{name}' could not be loaded: {e.Message}");
-            return false;
+            return Outcome.Refused;
         }
 
         _engine.Log.Debug($"Loading scene '{name}'");
@@ -135,19 +157,28 @@ public sealed class SceneManager
         _engine.UnloadSceneObjects();
         ActiveSceneName = name;
         ActiveBuildIndex = IndexOf(name);
-        _history.Add(name);
+        List<GameObject> created;
         try
         {
-            var created = Instantiate(def);
-            ControllerObject = def.Controller == null ? null : _engine.Find(def.Controller);
-            foreach (var root in created) _engine.AwakenTree(root);
+            created = Instantiate(def);
         }
-        catch (ContentException e)
+        catch (Exception e)
         {
-            // Parsing checked the file; this is a reference to an object kept from another scene that is gone.
-            _engine.Log.Error($"Scene '{name}' could not be set up: {e.Message}");
+            // Parsing checked the file, so this is a reference to an object kept from another scene that is gone, or
+            // a component that cannot be made. What was made of the scene goes again: half a scene is no scene.
+            _engine.Log.Error(e is ContentException
+                ? $"Scene '{name}' could not be set up: {e.Message}"
+                : $"Scene '{name}' could not be set up: {e}");
+            _engine.UnloadSceneObjects();
+            ActiveSceneName = "";
+            ActiveBuildIndex = -1;
+            ControllerObject = null;
+            return Outcome.SetUpFailed;
         }
-        return true;
+        _history.Add(name);
+        ControllerObject = def.Controller == null ? null : _engine.Find(def.Controller);
+        foreach (var root in created) _engine.AwakenTree(root);
+        return Outcome.Loaded;
     }
 
     private int IndexOf(string name)

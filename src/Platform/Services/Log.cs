@@ -18,6 +18,23 @@ public interface ILogSink
 }
 
 /// <summary>
+/// Mark-up that some writer's lines carry (colour, bold), as the sinks show it: plain in a file, as a terminal's
+/// escape codes on a terminal. The kept lines stay as they were written. The writer that marks its lines up gives
+/// this to the sinks; without it they write every line as it is.
+/// </summary>
+public interface ILogMarkup
+{
+    /// <summary>The character every piece of mark-up opens with; a line without it is written with no string made.</summary>
+    char Opens { get; }
+
+    /// <summary>The text with its mark-up taken out.</summary>
+    string ToPlain(string text);
+
+    /// <summary>The text with its mark-up turned into terminal escape codes.</summary>
+    string ToAnsi(string text);
+}
+
+/// <summary>
 /// The engine's log. Lines are kept in memory (tests read them back) and passed to every sink.
 /// The game's diagnostic lines are written as they are; engine lines go at Debug level.
 /// </summary>
@@ -278,6 +295,10 @@ public sealed class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly bool _colour = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+    private readonly ILogMarkup? _markup;
+
+    /// <param name="markup">How lines with mark-up are shown; null writes them as they are.</param>
+    public ConsoleLogSink(ILogMarkup? markup = null) => _markup = markup;
 
     public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
 
@@ -287,11 +308,11 @@ public sealed class ConsoleLogSink : ILogSink
         o.Write('[');
         o.Write(LevelNames.Of(level));
         o.Write("] ");
-        // Only a line with mark-up (the mediation's coloured ones) becomes a string on its way out.
-        if (text.IndexOf('<') >= 0)
+        // Only a line with mark-up becomes a string on its way out.
+        if (_markup != null && text.IndexOf(_markup.Opens) >= 0)
         {
             var line = text.ToString();
-            o.Write(_colour ? LogMarkup.ToAnsi(line) : LogMarkup.ToPlain(line));
+            o.Write(_colour ? _markup.ToAnsi(line) : _markup.ToPlain(line));
         }
         else o.Write(text);
         o.WriteLine();
@@ -302,9 +323,13 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly ILogMarkup? _markup;
 
-    public FileLogSink(string path)
+    /// <param name="path">The log file; the one already there becomes PATH.1.</param>
+    /// <param name="markup">How lines with mark-up are made plain; null writes them as they are.</param>
+    public FileLogSink(string path, ILogMarkup? markup = null)
     {
+        _markup = markup;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // The last run's log is what a parent reads after something went wrong: keep it one run longer.
         if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
@@ -325,7 +350,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer.Write(" [");
         _writer.Write(LevelNames.Of(level));
         _writer.Write("] ");
-        if (text.IndexOf('<') >= 0) _writer.Write(LogMarkup.ToPlain(text.ToString()));
+        if (_markup != null && text.IndexOf(_markup.Opens) >= 0) _writer.Write(_markup.ToPlain(text.ToString()));
         else _writer.Write(text);
         _writer.WriteLine();
     }

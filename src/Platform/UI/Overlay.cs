@@ -53,9 +53,9 @@ public static class OverlayCard
 }
 
 /// <summary>
-/// Something over the scene that stops it while it shows (the grown-ups' gate and settings): the engine's time
-/// stands still, so no update, step sequence, tween or particle of the scene moves, and the overlay is given the
-/// frame's time itself.
+/// Something over the scene that stops it while it shows (a check or a settings card that the game puts up): the
+/// engine's time stands still, so no update, step sequence, tween or particle of the scene moves, and the overlay is
+/// given the frame's time itself.
 /// </summary>
 public interface ISceneHold
 {
@@ -63,19 +63,24 @@ public interface ISceneHold
     void Tick(float dt);
 }
 
-/// <summary>The check a grown-up passes before anything leads out of the game.</summary>
-public interface IParentalGate
+/// <summary>
+/// What a game lends the engine's own overlays (the notice that shows an address, the notice that the game stops):
+/// whatever it puts before a way out of the game, and the words in the player's language. The engine has no rules
+/// of its own here: with no hook, nothing stands before a way out and the words are the English given in the code.
+/// </summary>
+public interface IOverlayHook
 {
-    bool IsOpen { get; }
-    /// <summary>Opens the check; <paramref name="onPassed"/> runs only if a grown-up passes it.</summary>
-    void Ask(Action onPassed);
-}
+    /// <summary>True when the game puts a check before a way out; <see cref="BeforeLeaving"/> then asks it.</summary>
+    bool GuardsWayOut { get; }
 
-/// <summary>The grown-up texts in the family's language.</summary>
-public interface IGrownUpTexts
-{
-    /// <summary>The text of a key, in English where the language has none; null for a key nobody knows.</summary>
-    string? Get(string key);
+    /// <summary>True while that check is on screen (a notice does not hurry whoever is busy with it).</summary>
+    bool Checking { get; }
+
+    /// <summary>Asks the check; <paramref name="passed"/> runs only once it is passed.</summary>
+    void BeforeLeaving(Action passed);
+
+    /// <summary>The text of a key in the player's language; null where the game has none.</summary>
+    string? Text(string key);
 }
 
 /// <summary>Panels and pointer captures above the scene; the back end draws the panels after the scene.</summary>
@@ -85,14 +90,11 @@ public sealed class OverlayLayer
     private readonly List<IPointerCapture> _captures = new();
     private readonly List<ISceneHold> _holds = new();
 
-    /// <summary>The game's parental gate, for overlays that lead out of the game (null: there is none, as in bare engine runs).</summary>
-    public IParentalGate? Gate { get; set; }
+    /// <summary>What the game lends the overlays: its check before a way out and its words (null in bare engine runs).</summary>
+    public IOverlayHook? Hook { get; set; }
 
-    /// <summary>The grown-up texts in the family's language (null: English as written in the code).</summary>
-    public IGrownUpTexts? Texts { get; set; }
-
-    /// <summary>The text of a key in the family's language, or the English given.</summary>
-    public string Text(string key, string english) => Texts?.Get(key) is { Length: > 0 } t ? t : english;
+    /// <summary>The text of a key in the player's language, or the English given.</summary>
+    public string Text(string key, string english) => Hook?.Text(key) is { Length: > 0 } t ? t : english;
 
     public void AddHold(ISceneHold hold) { if (!_holds.Contains(hold)) _holds.Add(hold); }
     public void RemoveHold(ISceneHold hold) => _holds.Remove(hold);
@@ -173,8 +175,9 @@ public sealed class OverlayLayer
 /// parent sees why a button did nothing. The failure is learnt off the game thread; <see cref="Update"/>, on the
 /// game thread, picks it up from the opener. The notice takes the pointer while it shows: a tap anywhere closes it
 /// (the tap goes no further), so does back (Escape), and it goes by itself after <see cref="Seconds"/>. The address
-/// is a way out of the game like any link: where the game has a parental gate, the notice shows a button for
-/// grown-ups instead, and the address only once the gate is passed. Its words are in the family's language.
+/// is a way out of the game like any link: where the game puts a check before a way out (<see cref="IOverlayHook"/>),
+/// the notice shows a button for that instead, and the address only once the check is passed. Its words are in the
+/// player's language.
 /// </summary>
 public sealed class LinkNotice : IPointerCapture
 {
@@ -215,10 +218,10 @@ public sealed class LinkNotice : IPointerCapture
     /// <summary>True while the notice shows.</summary>
     public bool Showing { get; private set; }
 
-    /// <summary>The address shown (cut when long), or "" while nothing shows or the address waits behind the gate.</summary>
+    /// <summary>The address shown (cut when long), or "" while nothing shows or the address waits behind the check.</summary>
     public string Address => Showing && _revealed ? _address.Text : "";
 
-    /// <summary>Where the grown-ups' button is (virtual pixels); it shows while the address waits behind the gate.</summary>
+    /// <summary>Where the button that asks for the address is (virtual pixels); it shows while the address waits behind the check.</summary>
     public ScreenRect RevealRect => _reveal.Rect;
 
     /// <summary>The notice's card, in virtual screen pixels.</summary>
@@ -233,8 +236,8 @@ public sealed class LinkNotice : IPointerCapture
     {
         while (_opener.TryTakeFailure(out var url)) Show(url);
         if (!Showing) return;
-        // A grown-up busy with the gate is not hurried.
-        if (_layer.Gate is { IsOpen: true }) return;
+        // Whoever is busy with the check is not hurried.
+        if (_layer.Hook is { Checking: true }) return;
         _left -= dt;
         if (_left <= 0f) Close();
     }
@@ -249,7 +252,7 @@ public sealed class LinkNotice : IPointerCapture
         _left = Seconds;
         _pressed = false;
         _pressedOnReveal = false;
-        SetRevealed(_layer.Gate == null);
+        SetRevealed(_layer.Hook is not { GuardsWayOut: true });
         if (Showing) return;
         Showing = true;
         foreach (var panel in Panels()) _layer.Add(panel);
@@ -274,7 +277,7 @@ public sealed class LinkNotice : IPointerCapture
     }
 
     // A press that began before the notice came (a drag under way) does not close it on its release. A tap on
-    // the grown-ups' button asks the gate instead of closing.
+    // the button for the address asks the check instead of closing.
     public void HandlePointer(System.Numerics.Vector2 screen, bool down, bool wasDown)
     {
         if (down && !wasDown)
@@ -285,10 +288,10 @@ public sealed class LinkNotice : IPointerCapture
         else if (!down && wasDown && _pressed)
         {
             _pressed = false;
-            if (_pressedOnReveal && _reveal.Rect.Contains(screen) && _layer.Gate is { } gate)
+            if (_pressedOnReveal && _reveal.Rect.Contains(screen) && _layer.Hook is { GuardsWayOut: true } hook)
             {
                 _pressedOnReveal = false;
-                gate.Ask(() =>
+                hook.BeforeLeaving(() =>
                 {
                     if (!Showing) return;
                     SetRevealed(true);

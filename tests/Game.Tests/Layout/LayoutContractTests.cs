@@ -332,8 +332,10 @@ public class LayoutContractTests
     private static string? TargetOf(ParticleSystem p)
     {
         if (PoursInto.TryGetValue(p.GameObject.Name, out var named)) return named;
+        var scene = p.Engine.Scenes.ActiveSceneName;
         for (var t = p.Transform.Parent; t != null; t = t.Parent)
-            if (DragRules.For(t.GameObject.Name) is { } rule && DragRules.DropTargetOf(rule) is { } target) return target;
+            foreach (var rule in DragRules.Of(scene, t.GameObject.Name))
+                if (DragRules.DropTargetOf(rule) is { } target) return target;
         return null;
     }
 

@@ -19,7 +19,7 @@ public sealed class RecordingOutput : IAudioOutput
 /// </summary>
 public class GrownUpSettingsTests
 {
-    private static Harness OpenSettings(IPreferences? prefs = null)
+    internal static Harness OpenSettings(IPreferences? prefs = null)
     {
         var h = GameHarness.Create(prefs: prefs);
         h.Load("Main_Menu");

@@ -3,25 +3,26 @@ using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Tools;
 
-/// <summary>The rules keyed on a tool's exact name: which rule a name gets, and the press and release rules.</summary>
+/// <summary>
+/// The rules keyed on a tool's scene and exact name: which rule a name gets, and the press and release rules.
+/// </summary>
 public class DragNameRuleTests
 {
     [Fact]
     public void Names_compare_case_sensitively_Spoon_and_spoon_are_different_tools()
     {
-        using var bench = new ToolBench();
-        bench.NeedsOf("Spoon");
-        bench.NeedsOf("spoon");
         var far = new Vector3(6f, 3f, 0f);
 
         // Each pushed far up and right from the middle of its own rectangle ends on that rectangle's corner.
-        (string Name, Vector3 Start, Vector3 Corner, string Sound, string HeldSprite)[] tools =
+        (string Name, string Scene, Vector3 Start, Vector3 Corner, string Sound, string HeldSprite)[] tools =
         {
-            ("Spoon", new(0.5f, -1.1f, 0f), new(1.99f, -0.94f, 0f), "Mixture_1", "spoon-in-bowl"),
-            ("spoon", new(0.5f, 0f, 0f), new(1.36f, 0.16f, 0f), "scoop_rubbing", "tool"),
+            ("Spoon", "SampleScene", new(0.5f, -1.1f, 0f), new(1.99f, -0.94f, 0f), "Mixture_1", "spoon-in-bowl"),
+            ("spoon", "IceCream_Last", new(0.5f, 0f, 0f), new(1.36f, 0.16f, 0f), "scoop_rubbing", "tool"),
         };
         foreach (var t in tools)
         {
+            using var bench = new ToolBench(scene: t.Scene);
+            bench.NeedsOf(t.Name);
             var drag = bench.Tool<Drag>(t.Name, t.Start);
             bench.H.Press(t.Start);
             Assert.Equal(t.HeldSprite, bench.H.Get<SpriteRenderer>(t.Name).Sprite);
@@ -30,12 +31,20 @@ public class DragNameRuleTests
             Assert.True(bench.H.Played(t.Sound), $"{t.Name} plays {t.Sound}");
             bench.H.Release();
             ToolBench.AssertNear(t.Start, drag.Transform.Position);
+            Assert.Equal(1, bench.H.PlayCount(t.Sound));
         }
-        Assert.Equal(1, bench.H.PlayCount("Mixture_1"));
-        Assert.Equal(1, bench.H.PlayCount("scoop_rubbing"));
+    }
 
-        // Names no rule has, however close to one: the tool just follows and comes back on release.
-        foreach (var name in new[] { "SPOON", "water_jug", "Water_Jug " })
+    [Fact]
+    public void A_name_has_the_rules_of_its_own_scene_only_and_a_name_no_rule_has_just_follows_the_pointer()
+    {
+        using var bench = new ToolBench(scene: "SampleScene");
+        bench.NeedsOf("Water_Jug");
+        var makeUp = bench.Controller("MakeUp");
+
+        // Names no rule of the scene has, however close to one: the tool just follows and comes back on release.
+        // "spoon" is the smoothing spoon of the last ice-cream scene; here it is only a name.
+        foreach (var name in new[] { "SPOON", "water_jug", "Water_Jug ", "spoon" })
         {
             var start = new Vector3(-6f, -4f, 0f);
             var drag = bench.Tool<Drag>(name, start);
@@ -48,6 +57,8 @@ public class DragNameRuleTests
             bench.Engine.Destroy(bench.H.Obj(name));
             bench.H.Step();
         }
+        Assert.Empty(makeUp.Calls);
+        Assert.False(bench.H.Played("scoop_rubbing"));
         bench.AssertNothingFailed();
     }
 
@@ -60,10 +71,11 @@ public class DragNameRuleTests
     [InlineData("stickT", "stick-held", "stick-held", null)]
     public void Press_and_release_swap_the_tools_picture_and_the_release_stops_its_sound(string name, string held, string released, string? sound)
     {
-        using var bench = new ToolBench();
+        var rule = DragRuleTableTests.Table.Single(r => r.Name == name);
+        using var bench = ToolBench.For(rule);
         bench.NeedsOf(name);
         // Inside its confinement (if any) and outside its drop area (if any).
-        var start = DragRules.For(name)!.Kind == DragRuleKind.Confine ? Centre(DragRules.For(name)!.Area) : new Vector3(-6f, -4f, 0f);
+        var start = rule.Kind == DragRuleKind.Confine ? Centre(rule.Area) : new Vector3(-6f, -4f, 0f);
         var drag = bench.Tool<Drag>(name, start);
         var events = new List<string>();
         drag.ActionDownEvent += () => events.Add("down");
@@ -89,20 +101,25 @@ public class DragNameRuleTests
     [Fact]
     public void The_pouring_bowl_draws_over_its_mix_while_held_and_the_dried_mix_shows_the_palette_while_held()
     {
-        using var bench = new ToolBench();
         var bowlAt = new Vector3(-6f, -3f, 0f);
         var mixAt = new Vector3(6f, -3f, 0f);
-        var bowl = bench.Tool<Drag>("bowl-pour", bowlAt);
+        using (var moulding = new ToolBench(scene: "Scene_2"))
+        {
+            var bowl = moulding.Tool<Drag>("bowl-pour", bowlAt);
+            moulding.NeedsOf("bowl-pour");
+            int Order(string n) => moulding.H.Get<SpriteRenderer>(n).SortingOrder;
+
+            moulding.H.Press(bowlAt);
+            Assert.Equal((10, 11), (Order("bowl-pour"), Order("pour-mix")));
+            moulding.H.Release();
+            Assert.Equal((5, 6), (Order("bowl-pour"), Order("pour-mix")));
+            Assert.NotNull(bowl.GameObject.GetComponent<BoxCollider>());
+        }
+
+        using var bench = new ToolBench(scene: "IceCream_2");
         var mix = bench.Tool<Drag>("mix-dried", mixAt);
-        bench.NeedsOf("bowl-pour");
         bench.NeedsOf("mix-dried");
         bench.H.Get<SpriteRenderer>("Last_Pallete").Enabled = false;
-        int Order(string n) => bench.H.Get<SpriteRenderer>(n).SortingOrder;
-
-        bench.H.Press(bowlAt);
-        Assert.Equal((10, 11), (Order("bowl-pour"), Order("pour-mix")));
-        bench.H.Release();
-        Assert.Equal((5, 6), (Order("bowl-pour"), Order("pour-mix")));
 
         bench.H.Press(mixAt);
         Assert.True(bench.H.Shows("Last_Pallete"));
@@ -114,13 +131,12 @@ public class DragNameRuleTests
         bench.H.Press(mixAt);
         Assert.True(mix.IsHeld);
         bench.H.Release();
-        Assert.NotNull(bowl.GameObject.GetComponent<BoxCollider>());
     }
 
     [Fact]
     public void After_its_drop_the_sponge_keeps_its_collider_but_no_longer_follows_the_pointer()
     {
-        using var bench = new ToolBench();
+        using var bench = new ToolBench(scene: "cotton2");
         var controller = bench.Controller("cotton2");
         var start = new Vector3(-6f, -4f, 0f);
         var sponge = bench.Tool<Drag>("sponge-stage-1", start).GameObject;

@@ -5,12 +5,19 @@ using SugarLab.Testing;
 namespace SugarLab.Game.Tests.Tools;
 
 /// <summary>
-/// Every row of <see cref="Drag"/>'s drag rule table against the areas the recipe gives, typed here on their own:
-/// drop rows fire once just inside their area and never on its bounds; confinement rows clamp in their order,
-/// z = 0 only on a clamp. A row whose numbers differ from these is caught moving the tool, not by reading itself.
+/// Every row of <see cref="Drag"/>'s drag rule table for the four treats against the areas the recipe gives, typed
+/// here on their own: drop rows fire once just inside their area and never on its bounds; confinement rows clamp in
+/// their order, z = 0 only on a clamp. A row whose numbers differ from these is caught moving the tool, not by
+/// reading itself. Each row is tried in its own scene, where its level declares it. The rows of a level added since
+/// are held to their scenes by the content contract.
 /// </summary>
 public class DragRuleTableTests
 {
+    /// <summary>The rows the four treats' levels declare, in the table's order.</summary>
+    internal static readonly IReadOnlyList<DragRule> Table = DragRules.Table
+        .Where(r => DragRules.Levels.Any(l => (l is LipstickRules or CottonCandyRules or LipBalmRules or IceCreamRules) && l.Rows.Contains(r)))
+        .ToArray();
+
     /// <summary>Each row's area (lowX, highX, lowY, highY) or, for a target-bounds row, its target.</summary>
     private static readonly Dictionary<int, (Area Area, string? Target)> Expected = new()
     {
@@ -65,7 +72,7 @@ public class DragRuleTableTests
     private static TheoryData<int, string> Rows(params DragRuleKind[] kinds)
     {
         var data = new TheoryData<int, string>();
-        foreach (var r in DragRules.Table)
+        foreach (var r in Table)
             if (kinds.Contains(r.Kind)) data.Add(r.Number, r.Name);
         return data;
     }
@@ -73,10 +80,10 @@ public class DragRuleTableTests
     [Fact]
     public void The_table_has_its_35_rows_in_order_with_unique_names()
     {
-        Assert.Equal(Enumerable.Range(1, 35), DragRules.Table.Select(r => r.Number));
-        Assert.Equal(35, DragRules.Table.Select(r => r.Name).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(Enumerable.Range(1, 35), Table.Select(r => r.Number));
+        Assert.Equal(35, Table.Select(r => r.Name).Distinct(StringComparer.Ordinal).Count());
         // The target-bounds rows name the targets the recipe gives; their areas are the targets' sprites.
-        foreach (var r in DragRules.Table)
+        foreach (var r in Table)
             Assert.True(Expected[r.Number].Target == r.Target, $"row {r.Number} drops on '{r.Target}', not '{Expected[r.Number].Target}'");
     }
 
@@ -84,8 +91,8 @@ public class DragRuleTableTests
     [MemberData(nameof(DropRows))]
     public void A_drop_row_fires_once_just_inside_and_never_on_a_bound(int number, string name)
     {
-        var rule = DragRules.Table.Single(r => r.Number == number);
-        using var bench = new ToolBench();
+        var rule = Table.Single(r => r.Number == number);
+        using var bench = ToolBench.For(rule);
         var controller = bench.Controller(rule.Controller);
         var drag = bench.Tool<Drag>(name, Shelf);
         bench.NeedsOf(name, n => n == rule.Target ? TargetAt : new Vector3(-7f, 4f, 0f));
@@ -126,8 +133,8 @@ public class DragRuleTableTests
     [MemberData(nameof(ConfineRows))]
     public void A_confine_row_clamps_x_then_y_setting_z_to_0_only_when_a_clamp_fires(int number, string name)
     {
-        var rule = DragRules.Table.Single(r => r.Number == number);
-        using var bench = new ToolBench();
+        var rule = Table.Single(r => r.Number == number);
+        using var bench = ToolBench.For(rule);
         var a = Expected[number].Area;
         var centre = new Vector3((a.LowX + a.HighX) / 2, (a.LowY + a.HighY) / 2, -1f);
         var drag = bench.Tool<Drag>(name, centre);
@@ -164,8 +171,8 @@ public class DragRuleTableTests
     [InlineData("candycrush", "SceneEnd")]
     public void A_rule_naming_a_controller_absent_from_the_scene_logs_and_the_game_goes_on(string name, string controller)
     {
-        var rule = DragRules.For(name)!;
-        using var bench = new ToolBench();
+        var rule = Table.Single(r => r.Name == name);
+        using var bench = ToolBench.For(rule);
         var drag = bench.Tool<Drag>(name, Shelf);
         bench.NeedsOf(name, _ => TargetAt);
         var area = AreaOf(bench, rule);

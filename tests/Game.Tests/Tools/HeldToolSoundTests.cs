@@ -10,25 +10,28 @@ namespace SugarLab.Game.Tests.Tools;
 public class HeldToolSoundTests
 {
     /// <summary>Every tool whose rule sounds while it is held, from the rule table itself, and the two dryers.</summary>
-    public static TheoryData<string, string, string> HeldTools()
+    public static TheoryData<string, string, string, string?> HeldTools()
     {
-        var data = new TheoryData<string, string, string>();
+        var data = new TheoryData<string, string, string, string?>();
         foreach (var rule in DragRules.Table)
             foreach (var e in rule.EachStep)
-                if (e.Kind == ToolEffectKind.HoldSound) data.Add(nameof(Drag), rule.Name, e.Name!);
-        data.Add(nameof(pan1), "dryer", "dryer_sound");
-        data.Add(nameof(Dryer), "dryer", "Dryer_Sound");
+                if (e.Kind == ToolEffectKind.HoldSound) data.Add(nameof(Drag), rule.Name, e.Name!, rule.Scene);
+        data.Add(nameof(pan1), "dryer", "dryer_sound", null);
+        data.Add(nameof(Dryer), "dryer", "Dryer_Sound", null);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(HeldTools))]
-    public void A_held_tool_s_sound_plays_once_looped_until_the_tool_is_let_go(string component, string tool, string sound)
+    public void A_held_tool_s_sound_plays_once_looped_until_the_tool_is_let_go(string component, string tool, string sound, string? scene)
     {
-        using var bench = new ToolBench();
+        // The rule that sounds: a staged tool's is live at its own stage, which its controller's stand-in is set to.
+        var rule = scene == null ? null : DragRules.Of(scene, tool).First(r => r.EachStep.Contains(ToolEffect.HeldSound(sound)));
+        using var bench = rule != null ? ToolBench.For(rule) : new ToolBench();
+        if (rule?.Stage is { } stage) bench.Controller(rule.Controller).Set(stage.Counter, stage.Value);
         var source = bench.Sound(sound); // the fixture clip lasts 0.5 s
-        if (component == nameof(Drag)) bench.NeedsOf(tool);
-        var start = component == nameof(Drag) ? Centre(DragRules.For(tool)!.Area) : new Vector3(1f, 1.5f, 0f);
+        if (rule != null) bench.NeedsOf(tool);
+        var start = rule != null ? Centre(rule.Area) : new Vector3(1f, 1.5f, 0f);
         if (component == nameof(Drag)) bench.Tool<Drag>(tool, start);
         else if (component == nameof(pan1)) bench.Tool<pan1>(tool, start);
         else bench.Tool<Dryer>(tool, start);

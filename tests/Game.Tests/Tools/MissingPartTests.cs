@@ -36,7 +36,7 @@ public class MissingPartTests
     [Fact]
     public void A_drag_rule_whose_sound_is_missing_logs_once_however_many_frames_the_tool_is_worked()
     {
-        using var b = new ToolBench();
+        using var b = new ToolBench(scene: "SampleScene");
         var spoon = b.Tool<Drag>("Spoon", new Vector3(0.5f, -1.1f, 0f));   // rule 17 plays "Mixture_1" every step
         b.H.Press(new Vector3(0.5f, -1.1f, 0f));
         b.H.DragTo(new Vector3(1.5f, -1.1f, 0f), 20);

@@ -1,10 +1,7 @@
 using System.Numerics;
-using SugarLab.Game.Tests.Tools.Fixtures;
 using SugarLab.Platform;
 
 namespace SugarLab.Game.Tests.Tools;
-
-using SceneEnd = Fixtures.SceneEnd;
 
 /// <summary>The specialised drags: the dryers' fixed axes, and the areas that move on with the scene's progress.</summary>
 public class SpecialisedDragTests
@@ -160,8 +157,8 @@ public class SpecialisedDragTests
     public void A_candy_goes_into_the_pack_whatever_the_knife_stage(string candy, string sequence)
     {
         using var bench = new ToolBench();
-        var slab = (SceneEnd)bench.Controller("SceneEnd");
-        slab.b = 3;
+        var slab = bench.Controller("SceneEnd");
+        slab.Set("b", 3);
         var tool = bench.Tool<KnifeDrag>(candy, Shelf);
         bench.H.Press(Shelf with { Z = 0 });
         bench.HoldAt(tool, -2.77f, -2f);
@@ -178,13 +175,13 @@ public class SpecialisedDragTests
     public void The_spoon_fills_no_well_under_another_name_and_the_knife_cuts_nothing_as_a_candy()
     {
         using var bench = new ToolBench();
-        var slab = (SceneEnd)bench.Controller("SceneEnd");
+        var slab = bench.Controller("SceneEnd");
         bench.Sprite("candy-1-in-palette", new Vector3(0f, 3f, 0f), "target");
         var spoon = bench.Tool<IceCreamDrag>("spoon", Shelf);
         bench.H.Press(Shelf with { Z = 0 });
         bench.HoldAt(spoon, 0f, 3f);
         bench.H.Release();
-        slab.b = 1;
+        slab.Set("b", 1);
         var knife = bench.Tool<KnifeDrag>("knife-up", Shelf with { Y = 4f });
         bench.H.Press(Shelf with { Y = 4f, Z = 0 });
         bench.HoldAt(knife, 0f, -2f); // the pack area
@@ -247,8 +244,8 @@ public class SpecialisedDragTests
     public void A_tool_handed_a_new_component_in_the_frame_its_last_one_left_play_is_touchable_again()
     {
         using var bench = new ToolBench();
-        var slab = (SceneEnd)bench.Controller("SceneEnd");
-        slab.b = 1;
+        var slab = bench.Controller("SceneEnd");
+        slab.Set("b", 1);
         var knife = bench.Tool<KnifeDrag>("knife-up", Shelf);
         // The cut's own step gives the knife its next component at once, before the old collider is gone.
         slab.Then = _ => knife.GameObject.AddComponent<KnifeDrag>();
@@ -262,7 +259,7 @@ public class SpecialisedDragTests
         var next = obj.GetComponent<KnifeDrag>();
         Assert.NotNull(next);
         Assert.True(obj.GetComponent<BoxCollider>() is { IsActiveAndEnabled: true }, "the knife can be pressed again");
-        slab.b = 2;
+        slab.Set("b", 2);
         bench.H.Press(new Vector3(-1.5f, 0.3f, 0f));
         Assert.True(next!.IsHeld);
         bench.HoldAt(next, 0f, 0.4f);

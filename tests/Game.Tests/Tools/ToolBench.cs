@@ -8,6 +8,7 @@ namespace SugarLab.Game.Tests.Tools;
 /// <summary>
 /// A bare table for one tool at a time: a fixture content folder with plain sprites and sounds, an empty scene,
 /// and objects made in code. The fixture controllers come last in the registry, so they stand in for the real ones.
+/// The empty scene takes the name it is given: a tool's rules are those its level declares for that scene.
 /// </summary>
 public sealed class ToolBench : IDisposable
 {
@@ -22,7 +23,8 @@ public sealed class ToolBench : IDisposable
     private readonly int _seed;
 
     /// <param name="seed">The engine's random numbers (the win jingle's pick, say) start from this seed.</param>
-    public ToolBench(int seed = 1)
+    /// <param name="scene">The empty scene's name: a level's scene, for a tool whose rules are declared there.</param>
+    public ToolBench(int seed = 1, string scene = "Start")
     {
         _seed = seed;
         _content.Sprite("tool", 0.5f, 0.5f).Sprite("target", 2f, 2f).Sprite("bg", 16f, 10f, "#FFF4E0")
@@ -31,10 +33,13 @@ public sealed class ToolBench : IDisposable
         foreach (var s in new[] { "spoon-in-bowl", "spoon-in-pan", "stick-held", "beater-in-bowl", "spoon-on-table", "spoon-on-table1", "beater" })
             _content.Sprite(s);
         _content.Sound("click", 0.5f);
-        _content.Scene("Start", "objects: []\n");
+        _content.Scene(scene, "objects: []\n").BuildList(scene);
         H = NewHarness();
-        H.Load("Start");
+        H.Load(scene);
     }
+
+    /// <summary>A bench whose scene is the one the rule for the tool belongs to.</summary>
+    public static ToolBench For(DragRule rule, int seed = 1) => new(seed, rule.Scene);
 
     public FixtureContent Content => _content;
     public Harness H { get; private set; }
@@ -51,7 +56,8 @@ public sealed class ToolBench : IDisposable
 
     // This assembly last, so that its fixture controllers win over the game's controllers of the same names.
     private Harness NewHarness() =>
-        _content.Harness(_seed, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly);
+        _content.Harness(_seed, typeof(Drag).Assembly, typeof(VantorStudio.VantorAds).Assembly, typeof(ToolBench).Assembly,
+            StandInControllers.Assembly);
 
     /// <summary>An object with a plain sprite.</summary>
     public GameObject Sprite(string name, Vector3 at, string sprite = "tool", int order = 0)
@@ -79,10 +85,10 @@ public sealed class ToolBench : IDisposable
         return (RecordingController)Engine.CreateObject(typeName + " controller").AddComponent(type!);
     }
 
-    /// <summary>Every object the rules for a tool name quote, with the components the rules use on them.</summary>
+    /// <summary>Every object the rules for a tool name in the bench's scene quote, with the components the rules use on them.</summary>
     public void NeedsOf(string toolName, Func<string, Vector3>? placeSprite = null)
     {
-        foreach (var (name, components) in Drag.NeededNames(toolName).Objects)
+        foreach (var (name, components) in Drag.NeededNames(Engine.Scenes.ActiveSceneName, toolName).Objects)
         {
             // The tool itself is made by Tool<T>, with its own sprite.
             if (name == toolName || Engine.Find(name) != null) continue;

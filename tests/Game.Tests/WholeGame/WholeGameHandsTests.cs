@@ -17,21 +17,18 @@ public class WholeGameHandsTests
     {
         using var h = GameHarness.Create();
         var hands = new HandInput();
-        var player = new ScriptedPlayer { Input = input, Hands = hands };
-        h.Load("Splash");
         // Nothing but the hand ever sets the pointer: wherever the engine's pointer is, the hand put it there.
         var elsewhere = 0;
-        h.PlayUntil(player, () =>
+        var levelsLeft = Journey.Play(h, () => new ScriptedPlayer { Input = input, Hands = hands }, () =>
         {
             if (h.Engine.Input.Position != hands.At || h.Engine.Input.IsDown != hands.Down) elsewhere++;
-            return player.Finished;
-        }, 40 * 60f, "the whole game is played");
+        });
 
         Assert.Equal(0, elsewhere);
-        Assert.Equal(4, player.LevelsLeft);
+        Assert.Equal(Journey.Levels, levelsLeft);
         Assert.Equal("Selection_Scene", h.ScenesLoaded[^1]);
         var ads = h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)!.Requests;
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, ads.Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex));
+        Assert.Equal(Journey.Interstitials, ads.Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex));
         Assert.True(!h.Errors.Any(), string.Join("\n", h.Errors));
         Assert.Equal(input == PlayInput.Keys ? InputPrompt.Keys : InputPrompt.Gamepad, h.Engine.Input.Prompt);
     }

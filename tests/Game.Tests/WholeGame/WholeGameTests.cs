@@ -8,35 +8,21 @@ namespace SugarLab.Game.Tests.WholeGame;
 /// <summary>
 /// The whole game as a first-time player meets it, pointer only: the privacy acceptance on the splash, the menu,
 /// the level selection, then all four treats made and eaten one after the other, each level flowing into the next,
-/// to the level selection after the ice-cream palette; with every advertisement asked for on the way.
+/// to the level selection after the ice-cream palette (the <see cref="Journey"/>); with every advertisement asked for
+/// on the way.
 /// </summary>
 public class WholeGameTests
 {
-    /// <summary>The scenes a child passes through, in order (the loading scene between menus and levels included).</summary>
-    private static readonly string[] Journey =
-    {
-        "Splash", "SplashLoading", "Main_Menu",
-        "Loading", "Selection_Scene",
-        "Loading", "SampleScene", "Scene_2", "LastScene",
-        "Loading", "cotton_candy", "cotton2",
-        "Loading", "CandyLBScene1", "Scene_2nd",
-        "Loading", "IceCream", "IceCream_2",
-        "Loading", "IceCream3", "IceCream_Last",
-        "Selection_Scene",
-    };
-
     [Fact]
     public void A_child_plays_from_the_splash_through_all_four_treats_to_the_level_selection()
     {
         using var h = GameHarness.Create();
-        var player = new ScriptedPlayer();
-        h.Load("Splash");
 
         // Every picture a child sees on the way must be in its scene's atlas, prepared before the scene shows:
         // one a controller swaps in without declaring it would be rasterised mid-play in the window (a hitch).
         var spriteSets = new Dictionary<string, HashSet<string>>();
         var unprepared = new SortedSet<string>();
-        bool Finished()
+        void Look()
         {
             if (!spriteSets.TryGetValue(h.Scene, out var set))
                 spriteSets[h.Scene] = set = SceneSpriteSet.Of(h.Engine.Content, h.Scene, SceneSpriteSet.Kept(h.Engine));
@@ -47,21 +33,26 @@ public class WholeGameTests
             foreach (var p in h.Engine.Rendering.ParticleSystems)
                 if (p is { IsPlaying: true, LoadedPreset: { } preset } && !set.Contains(preset.Sprite))
                     unprepared.Add($"{h.Scene}: particles {preset.Sprite}");
-            return player.Finished;
         }
 
-        // Generous: the recipes take a few minutes of game time each, advertisements included.
-        h.PlayUntil(player, Finished, 40 * 60f, "the whole game is played");
+        var levelsLeft = Journey.Play(h, () => new ScriptedPlayer(), Look);
         Assert.True(unprepared.Count == 0, "shown but not in the scene's atlas: " + string.Join(", ", unprepared));
 
-        Assert.Equal(Journey, h.ScenesLoaded.Take(Journey.Length));
-        Assert.Equal(4, player.LevelsLeft);
+        Assert.Equal(Journey.Scenes, h.ScenesLoaded.Take(Journey.Scenes.Length));
+        Assert.Equal(Journey.Levels, levelsLeft);
         Assert.Equal(1, h.Prefs.GetInt("accept"));
+
+        // The treat shelf kept one picture of each treat served, the palette's and the ice cream's both, and none
+        // for the re-eats on the way.
+        var pictures = TreatPictures.Of(h.Engine);
+        Assert.True(Shelf.TreatPictureTests.Settled(pictures));
+        Assert.Equal(new[] { "LastScene", "cotton2", "Scene_2nd", "IceCream_2", "IceCream_Last" },
+            pictures.Newest().Reverse().Select(f => Path.GetFileNameWithoutExtension(f).Split('-')[^1]));
 
         var ads = h.Engine.FindComponent<VantorStudio.VantorAds>(includeInactive: true)!.Requests;
         // The menu's banner, then one interstitial per routed change, with each destination's ad-scene index.
         Assert.Contains(ads, r => r.Operation == "ShowBanner" && r.SceneIndex == 0);
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, ads.Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex));
+        Assert.Equal(Journey.Interstitials, ads.Where(r => r.Operation == "ShowInterstitial").Select(r => r.SceneIndex));
         Assert.True(!h.Errors.Any(), string.Join("\n", h.Errors));
 
         // What a parent reads: the scene code's counters and positions are diagnostics, kept out of the Info log.

@@ -13,6 +13,8 @@ public sealed class CottonCandyMoves : ISceneMoves
 
     public IReadOnlyList<string> Scenes { get; } = new[] { "cotton_candy", "cotton2" };
 
+    public SceneExit ExitOf(string scene) => scene == "cotton2" ? SceneExit.EndsLevel : SceneExit.InLevel;
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
     {
         "cotton_candy" => Machine(p, e),

@@ -12,11 +12,14 @@ public sealed class IceCreamMoves : ISceneMoves
 {
     public IReadOnlyList<string> Scenes { get; } = new[] { "IceCream", "IceCream3", "IceCream_Last" };
 
+    // The ice cream eaten, "back (1)" goes back to the level selection: the whole game is played.
+    public SceneExit ExitOf(string scene) => scene == "IceCream_Last" ? SceneExit.EndsGame : SceneExit.InLevel;
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
     {
         "IceCream" => Mixing(p, e),
         "IceCream3" => Freezing(p, e),
-        _ => p.EatTheTreat(e, "back (1)", "reset", static (p, e) => ConeAndCandies(p, e), endsLevel: true, endsGame: true),
+        _ => p.EatTheTreat(e, "back (1)", "reset", static (p, e) => ConeAndCandies(p, e)),
     };
 
     private static IEnumerator<(Vector3, bool)>? Mixing(ScriptedPlayer p, Engine e)

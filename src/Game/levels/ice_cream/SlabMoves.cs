@@ -14,6 +14,9 @@ public sealed class SlabMoves : ISceneMoves
 {
     public IReadOnlyList<string> Scenes { get; } = new[] { "IceCream_2" };
 
+    // The palette eaten, the level goes on to the freezer.
+    public SceneExit ExitOf(string scene) => SceneExit.InLevel;
+
     /// <summary>Where the knife is held to make each cut: the middle of each cut's place on the slab.</summary>
     private static readonly Vector3[] CutAt =
     {
@@ -32,7 +35,7 @@ public sealed class SlabMoves : ISceneMoves
     private static readonly string[] Wells = { "candy-1-in-palette", "candy-2-in-palette", "candy-3-in-palette", "candy-4-in-palette" };
 
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) =>
-        p.EatTheTreat(e, "back", "reset", static (p, e) => Making(p, e), endsLevel: false);
+        p.EatTheTreat(e, "back", "reset", static (p, e) => Making(p, e));
 
     private static IEnumerator<(Vector3, bool)>? Making(ScriptedPlayer p, Engine e)
     {

@@ -12,6 +12,8 @@ public sealed class LipBalmMoves : ISceneMoves
 {
     public IReadOnlyList<string> Scenes { get; } = new[] { "CandyLBScene1", "Scene_2nd" };
 
+    public SceneExit ExitOf(string scene) => scene == "Scene_2nd" ? SceneExit.EndsLevel : SceneExit.InLevel;
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
     {
         "CandyLBScene1" => Cooking(p, e),

@@ -9,6 +9,8 @@ public sealed class LipstickMoves : ISceneMoves
 {
     public IReadOnlyList<string> Scenes { get; } = new[] { "SampleScene", "Scene_2", "LastScene" };
 
+    public SceneExit ExitOf(string scene) => scene == "LastScene" ? SceneExit.EndsLevel : SceneExit.InLevel;
+
     public IEnumerator<(Vector3 At, bool Down)>? Next(ScriptedPlayer p, Engine e) => e.Scenes.ActiveSceneName switch
     {
         "SampleScene" => Mixing(p, e),

@@ -1,8 +1,7 @@
 using SugarLab.Platform.Input;
 using System.Numerics;
-using SugarLab.Platform.Desktop;
 
-namespace SugarLab.Desktop.Tests;
+namespace SugarLab.Platform.Tests.Input;
 
 /// <summary>
 /// A touch screen, headless: fingers come and go as the window's event pump reports them, and the test reads what

@@ -1,8 +1,7 @@
 using SugarLab.Platform.Input;
 using System.Numerics;
-using SugarLab.Platform.Desktop;
 
-namespace SugarLab.Desktop.Tests;
+namespace SugarLab.Platform.Tests.Input;
 
 /// <summary>What the game sees of the pointer, frame by frame, when motions, presses and releases come between frames.</summary>
 public sealed class PointerLatchTests

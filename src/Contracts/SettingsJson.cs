@@ -37,19 +37,31 @@ public sealed class ServerSettings
 
     internal void SetId(Action<AdIds, string?> set, string? value) => _ids.Add((set, value));
 
-    /// <summary>Puts the settings in force on the facade, in the reading order: "hide_ads", "ad_show_mechanism", "scenes", "ids".</summary>
-    public void ApplyTo(VantorAds ads)
+    /// <summary>Sets the identifiers the "ids" blocks name on <paramref name="ids"/>, in the reading order; the others stay.</summary>
+    public void ApplyIdsTo(AdIds ids)
     {
-        if (HideAds is { } hide) ads.stopShowingAds = hide != 0;
-        if (Mechanism is { } mechanism) ads.adShowMechanism = mechanism;
-        if (Scenes != null) ads.scenes = Scenes;
-        ads.adIds ??= new AdIds();
-        foreach (var (set, value) in _ids) set(ads.adIds, value);
+        foreach (var (set, value) in _ids) set(ids, value);
     }
 }
 
 /// <summary>
-/// The one reader of the settings server's JSON, used by the game when the answer arrives and by the server's
+/// What the app-data JSON describes: the facade's data members, in their declaration order. The mediation fills it
+/// from its facade; the document's writer needs nothing else.
+/// </summary>
+public sealed record AppDescription(
+    string? AppName,
+    string? BundleIdentifier,
+    string? AppleId,
+    Platform Platform,
+    AdShowMechanism AdShowMechanism,
+    bool StopShowingAds,
+    bool UseTestAds,
+    Scene[]? Scenes,
+    Settings? Settings,
+    AdIds? AdIds);
+
+/// <summary>
+/// The one reader of the settings server's JSON, used by the game's mediation when the answer arrives and by the server's
 /// import before it stores a file, so that what the import takes is what the game applies. It also writes the
 /// facade's own description (the app-data JSON).
 /// </summary>
@@ -355,21 +367,21 @@ public static class SettingsJson
     // ---- the app-data JSON ------------------------------------------------------------------------
 
     /// <summary>The facade's data members in declaration order, enumerations by name, indented.</summary>
-    internal static string Write(VantorAds ads)
+    public static string Write(AppDescription ads)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("appName", ads.appName);
-            w.WriteString("bundleIdentifier", ads.bundleIdentifier);
-            w.WriteString("appleId", ads.appleId);
-            WriteEnum(w, "platform", ads.platform);
-            WriteEnum(w, "adShowMechanism", ads.adShowMechanism);
-            w.WriteBoolean("stopShowingAds", ads.stopShowingAds);
-            w.WriteBoolean("useTestAds", ads.useTestAds);
+            w.WriteString("appName", ads.AppName);
+            w.WriteString("bundleIdentifier", ads.BundleIdentifier);
+            w.WriteString("appleId", ads.AppleId);
+            WriteEnum(w, "platform", ads.Platform);
+            WriteEnum(w, "adShowMechanism", ads.AdShowMechanism);
+            w.WriteBoolean("stopShowingAds", ads.StopShowingAds);
+            w.WriteBoolean("useTestAds", ads.UseTestAds);
             w.WriteStartArray("scenes");
-            foreach (var s in ads.scenes ?? Array.Empty<Scene>())
+            foreach (var s in ads.Scenes ?? Array.Empty<Scene>())
             {
                 if (s == null) { w.WriteNullValue(); continue; }
                 w.WriteStartObject();
@@ -384,13 +396,13 @@ public static class SettingsJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            var st = ads.settings ?? new Settings();
+            var st = ads.Settings ?? new Settings();
             w.WriteStartObject("settings");
             w.WriteBoolean("retryAfterFailingToLoadAd", st.retryAfterFailingToLoadAd);
             w.WriteNumber("maxRetryCount", st.maxRetryCount);
             w.WriteNumber("retryInterval", st.retryInterval);
             w.WriteEndObject();
-            var ids = ads.adIds ?? new AdIds();
+            var ids = ads.AdIds ?? new AdIds();
             w.WriteStartObject("adIds");
             w.WriteString("admobPublisherId", ids.admobPublisherId);
             w.WriteString("admobAppId", ids.admobAppId);

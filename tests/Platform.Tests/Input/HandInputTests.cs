@@ -1,10 +1,9 @@
 using SugarLab.Platform.Input;
 using System.Numerics;
 using SugarLab.Platform;
-using SugarLab.Platform.Desktop;
 using SugarLab.Testing;
 
-namespace SugarLab.Desktop.Tests;
+namespace SugarLab.Platform.Tests.Input;
 
 /// <summary>Something to hold in the hand tests: it takes presses on its collider.</summary>
 public sealed class Holdable : Component, IPointerHandler

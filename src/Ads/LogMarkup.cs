@@ -1,14 +1,23 @@
 using System.Text;
+using SugarLab.Platform.Services;
 
-namespace SugarLab.Platform.Services;
+namespace VantorStudio;
 
 /// <summary>
-/// The colour and bold mark-up some log texts carry ("&lt;color=green&gt;&lt;b&gt;SUCCESS:&lt;/b&gt;&lt;/color&gt;").
-/// The texts stay as they are in the kept log; a terminal shows them coloured and a file shows them plain, so
-/// nobody reading either meets a raw tag.
+/// The colour and bold mark-up the mediation's log texts carry ("&lt;color=green&gt;&lt;b&gt;SUCCESS:&lt;/b&gt;&lt;/color&gt;").
+/// The texts stay as they are in the kept log; given to the log's sinks, this shows them coloured on a terminal and
+/// plain in a file, so nobody reading either meets a raw tag.
 /// </summary>
-public static class LogMarkup
+public sealed class LogMarkup : ILogMarkup
 {
+    /// <summary>The one formatter, for the log's sinks.</summary>
+    public static LogMarkup Instance { get; } = new();
+
+    private LogMarkup() { }
+
+    /// <summary>Every tag opens with it: a line without one is written as it is.</summary>
+    public char Opens => '<';
+
     private static readonly Dictionary<string, string> Colours = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = "31", ["green"] = "32", ["yellow"] = "33", ["blue"] = "34", ["magenta"] = "35", ["cyan"] = "36",
@@ -16,10 +25,10 @@ public static class LogMarkup
     };
 
     /// <summary>The text with every mark-up tag taken out.</summary>
-    public static string ToPlain(string text) => Render(text, ansi: false);
+    public string ToPlain(string text) => Render(text, ansi: false);
 
     /// <summary>The text with colour and bold tags turned into terminal escape codes.</summary>
-    public static string ToAnsi(string text) => Render(text, ansi: true);
+    public string ToAnsi(string text) => Render(text, ansi: true);
 
     private static string Render(string text, bool ansi)
     {
