@@ -73,7 +73,8 @@ public class LayoutContractTests
 
     /// <summary>
     /// The float check holds things up only with a backdrop's table, so every kitchen a played scene stands in must
-    /// show it where the kitchen draws it: between a third and two thirds of the way down, from its bands.
+    /// show it where the kitchen draws it: between a third and two thirds of the way down, from its bands. A plain
+    /// wall (<see cref="Walls"/>) has no table: what stands there stands on its own shelves.
     /// </summary>
     [Theory]
     [MemberData(nameof(Laid))]
@@ -82,14 +83,16 @@ public class LayoutContractTests
     {
         using var h = GameHarness.Create();
         h.Load(scene);
-        var backdrops = Pictures.Drawn(h.Engine).Where(Pictures.IsBackdrop).Where(r => r.SortingOrder <= 0).ToList();
-        Assert.NotEmpty(backdrops);
+        var backdrops = Pictures.Drawn(h.Engine).Where(Pictures.IsBackdrop).Where(r => r.SortingOrder <= 0 && !Walls.Contains(r.Sprite!)).ToList();
         foreach (var b in backdrops)
         {
             var f = Pictures.TableTopFraction(File.ReadAllText(Path.Combine(Harness.RepoContent, "sprites", b.Sprite + ".svg")));
             Assert.True(f is > 0.33f and < 0.67f, $"'{b.GameObject.Name}' ({b.Sprite}): its table top is found at {f?.ToString("0.00") ?? "no band"} of its height");
         }
     }
+
+    /// <summary>Backdrops with no table: the treat shelf's wall.</summary>
+    private static readonly HashSet<string> Walls = new(StringComparer.Ordinal) { "shelf/wall" };
 
     [Fact]
     public void A_table_top_is_the_top_of_the_first_full_width_band_below_the_wall()
