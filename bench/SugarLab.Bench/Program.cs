@@ -5,6 +5,7 @@ using SugarLab.Bench;
 if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
 if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
 if (args.Contains("--hands")) return SugarLab.Bench.HandBench.Run();
+if (args.Contains("--hand-play")) return SugarLab.Bench.HandPlayBench.Run();
 if (args.Contains("--shelf")) return SugarLab.Bench.ShelfBench.Run();
 if (args.Contains("--silent-server")) return SugarLab.Bench.SilentServer.Run(args);
 if (args.Contains("--sound-levels")) return SugarLab.Bench.SoundLevels.Run(args);

@@ -36,6 +36,7 @@ public static class GameSetup
         SingletonHost.Bind(engine, new AdSimulation(engine));
         Current = engine;
         IdleHint.Create(engine);
+        EasyCarry.Install(engine);
         GrownUpsCorner.Create(engine, language);
         BackKey.Attach(engine);
         GameDataManager.SaveOnShutdown(engine);

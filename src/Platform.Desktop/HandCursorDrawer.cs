@@ -7,7 +7,9 @@ namespace SugarLab.Platform.Desktop;
 /// <summary>
 /// Draws the hand cursor over everything (the scene, its hints and any advertisement card): the game's own hand
 /// picture from the scene's atlas, its fingertip on the pointer, a little smaller while it presses. It is about
-/// twice a mouse cursor's size, so that a child on the sofa sees it on a television.
+/// twice a mouse cursor's size, so that a child on the sofa sees it on a television. Near an edge it turns
+/// (<see cref="SugarLab.Platform.Input.HandPose"/>) so that the whole hand stays on the picture: at the bottom it
+/// points down, at a side outwards.
 /// </summary>
 public sealed class HandCursorDrawer : IDisposable
 {
@@ -35,9 +37,11 @@ public sealed class HandCursorDrawer : IDisposable
         var src = picture.Source;
         var pxPerUnit = Camera.VirtualHeight / 10f;
         var scale = Height * pxPerUnit / src.Height * (pressing ? 0.88f : 1f);
+        var turn = SugarLab.Platform.Input.HandPose.Turn(at, (1f - _fingertip.Y) * src.Height * scale, 0.5f * src.Width * scale,
+            0f, Camera.VirtualWidth, 0f, Camera.VirtualHeight);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null,
             Matrix.CreateScale(viewScale, viewScale, 1f));
-        _batch.Draw(picture.Texture, new XnaVector2(at.X, Camera.VirtualHeight - at.Y), src, Color.White, 0f,
+        _batch.Draw(picture.Texture, new XnaVector2(at.X, Camera.VirtualHeight - at.Y), src, Color.White, turn * MathF.PI / 180f,
             new XnaVector2(_fingertip.X * src.Width, _fingertip.Y * src.Height), scale, SpriteEffects.None, 0f);
         _batch.End();
     }

@@ -201,7 +201,8 @@ public class DragRuleContractTests
 
 /// <summary>
 /// Every drop of every scene tried the way a child first tries it: when the tool's turn comes in the scripted
-/// playthrough, the tool is picked up and let go with its picture centred on the picture of what it is dropped on
+/// playthrough, the tool is picked up and let go with what the child sees of it (its picture with everything it
+/// carries) centred on the picture of what it is dropped on
 /// (where that stands at that moment). The drop must take the tool. A drop area that only overlaps its target's
 /// edge, or lies beside it, passes the area check above and fails here: the tool put down on the middle of its
 /// target goes back to the table.
@@ -290,7 +291,28 @@ public class AimedDropContractTests
     private static bool IsReady(Engine e, Drop d) =>
         ScriptedPlayer.InPlay(e, d.Rule.Name) is { } tool && tool.GetComponent(d.Tool) is Component { IsBeingRemoved: false } && d.Live(e);
 
-    /// <summary>Presses the tool where a child takes it, moves it in one step so that its picture's centre lies on the target's, holds it there.</summary>
+    /// <summary>
+    /// What the child sees of a tool and drags with it: its own picture and every picture it carries (the plate's
+    /// marshmallows, the spoon's candy), as shown now. A child aims with all of it.
+    /// </summary>
+    private static Bounds Seen(GameObject tool)
+    {
+        Bounds? seen = null;
+        void Add(Transform t)
+        {
+            if (!t.GameObject.ActiveInHierarchy) return;
+            if (t.GameObject.GetComponent<SpriteRenderer>() is { IsVisible: true, Sprite: not null } r)
+            {
+                var b = r.Bounds;
+                seen = seen is { } s ? new Bounds((System.Numerics.Vector3.Min(s.Min, b.Min) + System.Numerics.Vector3.Max(s.Max, b.Max)) / 2, System.Numerics.Vector3.Max(s.Max, b.Max) - System.Numerics.Vector3.Min(s.Min, b.Min)) : b;
+            }
+            for (var i = 0; i < t.ChildCount; i++) Add(t.GetChild(i));
+        }
+        Add(tool.Transform);
+        return seen ?? tool.GetComponent<SpriteRenderer>()!.Bounds;
+    }
+
+    /// <summary>Presses the tool where a child takes it, moves it in one step so that the centre of all it shows lies on the target's, holds it there.</summary>
     private static string? Aim(Harness h, Drop d)
     {
         var e = h.Engine;
@@ -302,11 +324,12 @@ public class AimedDropContractTests
         var tool = e.Find(d.Rule.Name)!;
         // The very component that holds the rule: a controller may hand the tool its next one in the call the drop makes.
         var held = (Component)tool.GetComponent(d.Tool)!;
-        var picture = tool.GetComponent<SpriteRenderer>()!;
         var aim = target.Bounds.Center with { Z = 0 };
         var grab = ScriptedPlayer.Centre(tool);
-        var to = grab + (aim - (picture.Bounds.Center with { Z = 0 }));
+        // What the child sees once the tool is in hand (a press may change its picture).
         h.Press(grab);
+        var picture = Seen(tool);
+        var to = grab + (aim - (picture.Center with { Z = 0 }));
         h.JumpTo(to);
         var taken = !held.IsAlive || held.IsBeingRemoved;
         var at = tool.Transform.Position;

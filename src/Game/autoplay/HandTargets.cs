@@ -28,14 +28,23 @@ public sealed class HandTargets : IPointerTargets
         var e = _engine;
         if (e.Overlays.PointerHolder is { } card)
         {
-            if (card.CloseButtonShown)
+            switch (card)
             {
-                var r = card.CloseButtonRect;
-                into.Add(e.Camera.ScreenToWorldPoint(new Vector3(r.X + r.Width / 2, r.Y + r.Height / 2, 0)) with { Z = 0 });
+                case ParentalGate:
+                    // The gate's circles, left to right: a grown-up at the keys holds them as a finger would.
+                    for (var i = 0; i < ParentalGate.CircleCount; i++) into.Add(World(ParentalGate.CircleRect(i)));
+                    break;
+                case GrownUpSettings settings:
+                    foreach (var r in settings.ControlRects()) into.Add(World(r));
+                    break;
+                default:
+                    if (card.CloseButtonShown) into.Add(World(card.CloseButtonRect));
+                    break;
             }
             return;
         }
-        if (ScriptedPlayer.Suggest(e) is { } move) into.Add(move.From);
+        if (NextBite(e) is { } bite) into.Add(bite);
+        else if (ScriptedPlayer.Suggest(e) is { } move) into.Add(move.From);
 
         _rest.Clear();
         foreach (var o in e.Objects)
@@ -78,6 +87,48 @@ public sealed class HandTargets : IPointerTargets
                 return (r.Bounds.Center with { Z = 0 }) + (pointer - (held.Transform.Position with { Z = 0 }));
         }
         return null;
+    }
+
+    private Vector3 World(ScreenRect r) => _engine.Camera.ScreenToWorldPoint(new Vector3(r.X + r.Width / 2, r.Y + r.Height / 2, 0)) with { Z = 0 };
+
+    /// <summary>Where the treat's bites go round it, as fractions of its size from its middle: ten places, each a new one.</summary>
+    private static readonly Vector2[] BitePlaces =
+    {
+        new(-0.3f, 0.34f), new(0.3f, 0.34f), new(0f, 0.18f), new(-0.3f, 0.02f), new(0.3f, 0.02f),
+        new(0f, -0.14f), new(-0.3f, -0.3f), new(0.3f, -0.3f), new(0f, -0.42f), new(0f, 0.42f),
+    };
+
+    /// <summary>
+    /// While a treat is being eaten, where its next bite goes: a place of its own for every bite the scene has
+    /// counted, so that each press of the hand takes a bite that shows, and the tenth finishes what is left. Null
+    /// when nothing is being eaten.
+    /// </summary>
+    public static Vector3? NextBite(Engine e)
+    {
+        if (e.Find("bg")?.GetComponent<BoxCollider>() is not { IsActiveAndEnabled: true } area || area.IsBeingRemoved) return null;
+        if (e.Find("bg")?.GetComponent<EatScript>() is not { IsActiveAndEnabled: true }) return null;
+        if (e.FindComponent<EatingController>() is not { main_helper: false } eating) return null;
+        var group = e.Find("DepthMask_E")?.GetComponent<SpriteMask>()?.Group;
+        if (group == null) return null;
+        Bounds? treat = null;
+        foreach (var o in e.Objects)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<SpriteRenderer>() is not { IsVisible: true, Sprite: not null } r || r.MaskGroup != group) continue;
+            treat = treat is { } t ? Union(t, r.Bounds) : r.Bounds;
+        }
+        if (treat is not { } b) return null;
+        var place = BitePlaces[Math.Clamp(eating.count, 0, BitePlaces.Length - 1)];
+        var at = new Vector3(b.Center.X + place.X * b.Size.X, b.Center.Y + place.Y * b.Size.Y, 0);
+        // The bite is taken where the tap lands on the tap area, so the place must be on it.
+        return e.Rendering.HitTest(at) == area.GameObject ? at : null;
+    }
+
+    private static Bounds Union(Bounds a, Bounds b)
+    {
+        var min = Vector3.Min(a.Min, b.Min);
+        var max = Vector3.Max(a.Max, b.Max);
+        return new Bounds((min + max) / 2, max - min);
     }
 
     private static bool Touchable(GameObject o)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SugarLab.Platform;
+using SugarLab.Platform.Input;
 
 namespace SugarLab.Game;
 
@@ -8,7 +9,10 @@ namespace SugarLab.Game;
 /// scene is waiting for (the scripted player's own choice: a tool carried to its target, a stir, a button to
 /// press) and goes away at the first touch. When the keys or a gamepad were used last, a small picture beside the
 /// hand shows what to press: the space key or the A button to press and hold, the arrows or the stick to stir and
-/// shake. It lives on one object kept across scenes and never changes what a scene's own hints do.
+/// shake. While the keys' own hand cursor shows, the hint draws no second hand: the key picture alone goes through
+/// the move, where the cursor should go. Near the bottom, where the banner strip may lie, the hand turns over and
+/// points down, and the key picture goes above it, so neither is drawn under the banner. It lives on one object kept
+/// across scenes and never changes what a scene's own hints do.
 /// </summary>
 [NeedsSprite(HandSprite)]
 [NeedsSprite(KeySpace)]
@@ -40,6 +44,15 @@ public sealed class IdleHint : Component
 
     // Where the fingertip is in the hand picture, from its centre, in world units (the picture is 1.5 x 1.7 units).
     private static readonly Vector3 Fingertip = new(-0.03f, 0.79f, 0f);
+
+    /// <summary>The hand picture's height in world units (how far its body reaches from the fingertip).</summary>
+    public const float HandLength = 1.7f;
+
+    // The visible world the hand must stay inside: the banner strip's top is its bottom.
+    private const float Left = -8.89f, Right = 8.89f;
+
+    /// <summary>The key picture's half height at its usual size, world units (it is about a unit tall).</summary>
+    private const float KeyHalf = 0.4f;
 
     /// <summary>Where the fingertip is in the hand picture, from its top left, as fractions of its width and height.</summary>
     public static (float X, float Y) FingertipInPicture => (0.5f + Fingertip.X / 1.5f, 0.5f - Fingertip.Y / 1.7f);
@@ -103,10 +116,17 @@ public sealed class IdleHint : Component
 
         if (_move == null || _loop >= LoopSeconds)
         {
-            // Ask again at every loop: the scene may have moved on while the hand was showing.
-            _move = ScriptedPlayer.Suggest(Engine);
+            // Ask again at every loop: the scene may have moved on while the hand was showing. Asking builds the
+            // player's next move, which makes garbage; a scene whose touchable things stand as they stood at the last
+            // asking has the same next move, so the hand shows it again without asking.
+            var signature = SceneSignature();
+            if (_move == null || signature != _asked)
+            {
+                _move = ScriptedPlayer.Suggest(Engine);
+                _asked = signature;
+            }
             _loop = 0f;
-            // Nothing to show: ask again a loop later, not on every frame (asking builds the player's next move).
+            // Nothing to show: ask again a loop later, not on every frame.
             if (_move == null) { Hide(); _idle = IdleSeconds - LoopSeconds; return; }
         }
         _loop += Engine.Time.DeltaTime;
@@ -115,13 +135,39 @@ public sealed class IdleHint : Component
 
     private const float LoopSeconds = 2.4f;
 
+    private long _asked = long.MinValue;
+
+    /// <summary>
+    /// A fingerprint of what a child could touch now: every live, active object that takes presses, with where its
+    /// collider is, whether it shows and what picture it shows. The next move changes only when one of these does.
+    /// </summary>
+    private long SceneSignature()
+    {
+        unchecked
+        {
+            long h = Engine.Scenes.ActiveBuildIndex + 17;
+            foreach (var o in Engine.Objects)
+            {
+                if (!o.IsAlive || !o.ActiveInHierarchy || o.GetComponent<BoxCollider>() is not { } col) continue;
+                h = h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+                h = h * 31 + (col.IsActiveAndEnabled && !col.IsBeingRemoved ? 1 : 2);
+                var c = col.Bounds.Center;
+                h = h * 31 + (long)MathF.Round(c.X * 20f);
+                h = h * 31 + (long)MathF.Round(c.Y * 20f);
+                if (o.GetComponent<SpriteRenderer>() is { } r) h = h * 31 + (r.IsVisible ? 3 : 4) + (r.Sprite?.GetHashCode() ?? 0);
+                foreach (var comp in o.Components) h = h * 31 + (comp.IsActiveAndEnabled && !comp.IsBeingRemoved ? 5 : 6);
+            }
+            foreach (var c in Engine.Overlays.Captures) h = h * 31 + (c.IsCapturing ? 7 : 8);
+            return h;
+        }
+    }
+
     /// <summary>The move the hand shows now, or null.</summary>
     public (Vector3 From, Vector3 To, HintGesture Gesture)? Move => _move;
 
     private void Show((Vector3 From, Vector3 To, HintGesture Gesture) move, float t)
     {
         var hand = _hand!;
-        hand.Enabled = true;
         Vector3 at;
         float press;
         if (move.Gesture == HintGesture.Swing)
@@ -148,18 +194,32 @@ public sealed class IdleHint : Component
             press = beat is > 0.3f and < 0.6f ? 1f : 0f;
         }
         var size = 1f - 0.12f * press;
-        hand.Transform.Position = at - Fingertip * size;
+        var alpha = t < 0.2f ? t / 0.2f : 1f;
+        // The keys' hand cursor is on the screen: a second hand of the same picture would be one too many.
+        var cursorShows = Engine.Input.Prompt != InputPrompt.None;
+        // A move at the banner's edge is pointed at from just above it.
+        at.Y = MathF.Max(at.Y, BannerLayout.TopWorldY + 0.12f);
+        var turn = HandPose.Turn(new Vector2(at.X, at.Y), HandLength - Fingertip.Y + 0.85f, 0.75f, Left, Right, BannerLayout.TopWorldY);
+        var tip = HandPose.Rotate(new Vector2(Fingertip.X, Fingertip.Y) * size, turn);
+        hand.Enabled = !cursorShows;
+        hand.Transform.Position = at - new Vector3(tip, 0f);
+        hand.Transform.EulerAngles = new Vector3(0f, 0f, -turn);
         hand.Transform.LocalScale = new Vector3(size, size, 1f);
-        hand.Color = hand.Color with { A = t < 0.2f ? t / 0.2f : 1f };
+        hand.Color = hand.Color with { A = alpha };
         if (_key != null)
         {
             var picture = PromptSprite(Engine.Input.Prompt, move);
             _key.Enabled = picture != null;
             if (picture != null)
             {
-                // Pressed with the hand: the key sinks a little while the hand is down.
+                // Pressed with the hand: the key sinks a little while the hand is down. With the cursor it stands
+                // where the cursor should go; beside the hint's own hand, clear of the tool, turned with the hand.
                 _key.Sprite = picture;
-                _key.Transform.Position = at + KeyOffset;
+                var keyAt = cursorShows ? at + new Vector3(0f, 0.9f, 0f) : at + new Vector3(HandPose.Rotate(new Vector2(KeyOffset.X, KeyOffset.Y), turn), 0f);
+                // Never under the banner strip.
+                keyAt.Y = MathF.Max(keyAt.Y, BannerLayout.TopWorldY + KeyHalf);
+                _key.Transform.Position = keyAt;
+                _key.Transform.EulerAngles = Vector3.Zero;
                 var keySize = (0.7f - 0.08f * press) / size;
                 _key.Transform.LocalScale = new Vector3(keySize, keySize, 1f);
                 _key.Color = hand.Color;

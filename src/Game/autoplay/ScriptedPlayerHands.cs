@@ -6,8 +6,8 @@ namespace SugarLab.Game;
 /// <summary>
 /// The scripted player's hands on the keys or a gamepad. It picks its moves as it does with the pointer, but plays
 /// each one as a child at the keys would: it steers the hand cursor to where the finger would go down (arrow keys
-/// held and let go, or the stick tilted as far as the way left asks; with the pad, a shoulder jump when the place
-/// is the hand's first jump), presses with Space or A, and holds it down while it follows the move. With the keys,
+/// held and let go, or the stick tilted as far as the way left asks; Tab or a shoulder jump when the place is the
+/// hand's first jump), presses with Space or A, and holds it down while it follows the move. With the keys,
 /// a carry is one press of Tab, and a stir or a shake is taps of the arrows one way and the other; with the pad both
 /// are steered with the stick. An advertisement is closed with Escape or B. The move's next point waits until the
 /// hand has got there.
@@ -103,8 +103,9 @@ public sealed partial class ScriptedPlayer
         if (down != want.Down) return false;
         // Up: the hand has let go; where it goes next, the next press steers it.
         if (!down) return true;
-        // A scrub tapped with the keys goes its own way; its frames only count time.
-        if (_kind == MoveKind.Scrub && Input == PlayInput.Keys) return true;
+        // A scrub goes its own way, to and fro as far as the tool goes (the hand stays on a tool kept in its pot);
+        // its frames only count time.
+        if (_kind == MoveKind.Scrub) return true;
         // A carry done with Tab has skipped the way there.
         if (_kind == MoveKind.Carry && _carried && Vector3.Distance(want.At, _carryTarget) > 0.01f) return true;
         return Vector3.Distance(hand, want.At) <= HeldReach;
@@ -130,10 +131,11 @@ public sealed partial class ScriptedPlayer
             {
                 Press(ref keys, ref pad, true);
             }
-            else if (Input == PlayInput.Gamepad && !_jumped && IsFirstJump(engine, at))
+            else if (!_jumped && IsFirstJump(engine, at))
             {
-                // The place is the hand's first jump: the right shoulder takes it there.
-                pad = pad with { Buttons = PadButtons.RightShoulder };
+                // The place is the hand's first jump: Tab or the right shoulder takes it there.
+                if (Input == PlayInput.Keys) keys |= HandKeys.Tab;
+                else pad = pad with { Buttons = PadButtons.RightShoulder };
             }
             else
             {
@@ -152,6 +154,10 @@ public sealed partial class ScriptedPlayer
         else if (_kind == MoveKind.Scrub && Input == PlayInput.Keys)
         {
             ScrubTaps(hand, ref keys);
+        }
+        else if (_kind == MoveKind.Scrub)
+        {
+            ScrubStick(hand, ref pad);
         }
         else if (Vector3.Distance(hand, at) > HeldReach * 0.5f)
         {
@@ -176,10 +182,29 @@ public sealed partial class ScriptedPlayer
         if (MathF.Abs(_scrubTowards - pos) < HandStep * 0.6f || MathF.Sign(_scrubTowards - pos) != MathF.Sign(_scrubTowards - Middle))
             _scrubTowards = _scrubTowards == _scrubEnds.High ? _scrubEnds.Low : _scrubEnds.High;
         if (_tapGap > 0) { _tapGap--; return; }
-        _tapGap = 7;
+        // Ten taps a second, as brisk as the pointer's own stirring (a stroke of a tap comes out in two frames).
+        _tapGap = 5;
         var more = _scrubTowards > pos;
         keys |= _scrubAcross ? (more ? HandKeys.Right : HandKeys.Left) : (more ? HandKeys.Up : HandKeys.Down);
     }
+
+    /// <summary>
+    /// The stick pushed towards one end of the scrub, and the other way once the hand is there or stands still (the
+    /// tool it holds has reached its pot's edge, and the hand with it).
+    /// </summary>
+    private void ScrubStick(Vector3 hand, ref PadState pad)
+    {
+        var pos = _scrubAcross ? hand.X : hand.Y;
+        if (float.IsNaN(_scrubTowards)) { _scrubTowards = _scrubEnds.High; _scrubWas = float.NaN; }
+        var still = MathF.Abs(pos - _scrubWas) < 1e-3f;
+        _scrubWas = pos;
+        if (MathF.Abs(_scrubTowards - pos) < Reach || still)
+            _scrubTowards = _scrubTowards == _scrubEnds.High ? _scrubEnds.Low : _scrubEnds.High;
+        var way = MathF.Sign(_scrubTowards - pos) * 0.9f;
+        pad = pad with { LeftStick = _scrubAcross ? new Vector2(way, 0f) : new Vector2(0f, way) };
+    }
+
+    private float _scrubWas = float.NaN;
 
     // The least swing of one tap of an arrow while a tool is held (the hand cursor's stroke step).
     private const float HandStep = 1.1f;

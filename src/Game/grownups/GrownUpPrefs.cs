@@ -17,12 +17,18 @@ public static class GrownUpPrefs
     public const string LimitKey = "PLAY_LIMIT_MINUTES";
     public const string DayKey = "PLAY_DAY";
     public const string PlayedKey = "PLAY_SECONDS_TODAY";
+    public const string EasyCarryKey = "EASY_CARRY";
 
     /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
     public static readonly int[] Limits = { 0, 15, 30, 45, 60 };
 
     public static bool Music(IPreferences p) => p.GetInt(MusicKey, 1) != 0;
     public static bool Sounds(IPreferences p) => p.GetInt(SoundsKey, 1) != 0;
+
+    /// <summary>Easy carry (a tap picks a tool up, the next puts it down): off unless a grown-up switched it on.</summary>
+    public static bool EasyCarry(IPreferences p) => p.GetInt(EasyCarryKey, 0) == 1;
+
+    public static void SetEasyCarry(IPreferences p, bool on) => p.SetInt(EasyCarryKey, on ? 1 : 0);
 
     /// <summary>The volume in per cent, 0 to 100 (100 when absent).</summary>
     public static int Volume(IPreferences p) => Math.Clamp(p.GetInt(VolumeKey, 100), 0, 100);

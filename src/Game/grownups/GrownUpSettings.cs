@@ -6,8 +6,9 @@ namespace SugarLab.Game;
 
 /// <summary>
 /// The grown-up settings, a card over the scene reached only through the gate: music and sounds on or off, the
-/// volume, a daily play-time limit (off, 15, 30, 45 or 60 minutes), the privacy policy, and whether ads are shown
-/// (read-only: it is the stored preference the mediation reads). Every change is stored at once and heard at once.
+/// volume, a daily play-time limit (off, 15, 30, 45 or 60 minutes), the privacy policy, whether ads are shown
+/// (read-only: it is the stored preference the mediation reads), the treat shelf's pictures, and easy carry (off
+/// unless switched on). Every change is stored at once and heard at once.
 /// The scene under the card stands still; the close button, back (Escape) or a tap beside the card closes it, and
 /// so does a long while untouched.
 /// </summary>
@@ -40,6 +41,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     private readonly OverlayPanel[] _limits = new OverlayPanel[GrownUpPrefs.Limits.Length];
     private readonly OverlayPanel _ads;
     private readonly OverlayPanel _privacy;
+    private readonly OverlayPanel _easyCarry;
     private readonly OverlayPanel _saveShelf;
     private readonly OverlayPanel _clearShelf;
     private readonly OverlayPanel _shelfNote;
@@ -63,7 +65,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _close = Add(new ScreenRect(CardRect.X + CardRect.Width - 92, CardRect.Y + CardRect.Height - 92, 60, 60), clear, 3, ParentalGate.CloseSprite);
         _buttons.Add((_close, Close));
 
-        _labels = new OverlayPanel[7];
+        _labels = new OverlayPanel[8];
         for (var row = 0; row < _labels.Length; row++)
         {
             _labels[row] = Add(LabelRect(row), clear, 2);
@@ -98,6 +100,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _shelfNote = Add(new ScreenRect(ControlX + 360, RowY(6) - 28, 110, 56), clear, 2);
         _shelfNote.TextColor = Ink;
         _shelfNote.TextSize = 28;
+        _easyCarry = Button(new ScreenRect(ControlX, RowY(7) - 30, 170, 60), ToggleEasyCarry);
     }
 
     /// <summary>The card, in virtual pixels (origin bottom left).</summary>
@@ -106,8 +109,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public const float ControlX = 610f;
     public const float LabelSize = 26f;
 
-    /// <summary>The centre height of row 0 (music) to 6 (the treat shelf's pictures).</summary>
-    public static float RowY(int row) => 548f - row * 68f;
+    /// <summary>The centre height of row 0 (music) to 7 (easy carry).</summary>
+    public static float RowY(int row) => 552f - row * 63f;
 
     public static ScreenRect LabelRect(int row) => new(250, RowY(row) - 28, 350, 56);
 
@@ -125,6 +128,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
     public string SoundsText => _sounds.Text;
     public string VolumeText => _volume.Text;
     public string AdsText => _ads.Text;
+    public string EasyCarryText => _easyCarry.Text;
     public string ClearShelfText => _clearShelf.Text;
     public string ShelfNote => _shelfNote.Text;
     public IReadOnlyList<string> Labels => _labels.Select(l => l.Text).ToList();
@@ -136,7 +140,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
             if (p.Visible && !string.IsNullOrEmpty(p.Text)) yield return (p.Text, p.Rect, p.TextSize);
     }
 
-    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "save-shelf", "clear-shelf", "close".</summary>
+    /// <summary>Where each control is, for a tap: "music", "sounds", "volume-", "volume+", "limit0" to "limit60", "privacy", "save-shelf", "clear-shelf", "easycarry", "close".</summary>
     public ScreenRect RectOf(string control) => control switch
     {
         "music" => _music.Rect,
@@ -144,6 +148,7 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         "volume-" => _volumeDown.Rect,
         "volume+" => _volumeUp.Rect,
         "privacy" => _privacy.Rect,
+        "easycarry" => _easyCarry.Rect,
         "save-shelf" => _saveShelf.Rect,
         "clear-shelf" => _clearShelf.Rect,
         "close" => _close.Rect,
@@ -152,6 +157,13 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
                && Array.IndexOf(GrownUpPrefs.Limits, m) is var i and >= 0 => _limits[i].Rect,
         _ => throw new ArgumentException($"no control '{control}'"),
     };
+
+    /// <summary>Every control that takes a tap, in reading order (the hand cursor's jumps); the close button last.</summary>
+    public IEnumerable<ScreenRect> ControlRects()
+    {
+        for (var i = 1; i < _buttons.Count; i++) yield return _buttons[i].Panel.Rect;
+        yield return _close.Rect;
+    }
 
     /// <summary>Which limit chip shows as chosen (its minutes).</summary>
     public int ChosenLimit
@@ -216,6 +228,8 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         _ads.Text = GrownUpPrefs.AdsShown(p) ? o.Text("settings.ads_shown", "Shown") : o.Text("settings.ads_removed", "Not shown");
         _privacy.Text = o.Text("settings.open", "Open");
         _labels[6].Text = o.Text("settings.shelf", "Treat pictures");
+        _labels[7].Text = o.Text("settings.easycarry", "Easy carry");
+        Switch(_easyCarry, GrownUpPrefs.EasyCarry(p));
         _saveShelf.Text = o.Text("settings.save", "Save");
         _clearShelf.Text = _clearAsked >= 0f ? o.Text("settings.clear_confirm", "Sure?") : o.Text("settings.clear", "Clear");
         _clearShelf.Fill = _clearAsked >= 0f ? WarnFill : ButtonFill;
@@ -259,6 +273,15 @@ public sealed class GrownUpSettings : IPointerCapture, ISceneHold
         if (key == GrownUpPrefs.MusicKey) GrownUpPrefs.SetMusic(p, !on);
         else GrownUpPrefs.SetSounds(p, !on);
         Changed();
+    }
+
+    // Easy carry: a tap picks a tool up and the next puts it down, for hands that cannot hold and drag.
+    private void ToggleEasyCarry()
+    {
+        var p = _engine.Preferences;
+        GrownUpPrefs.SetEasyCarry(p, !GrownUpPrefs.EasyCarry(p));
+        Changed();
+        _engine.Log.Info($"Grown-up settings: easy carry {(GrownUpPrefs.EasyCarry(p) ? "on" : "off")}.");
     }
 
     private void StepVolume(int by)

@@ -127,6 +127,8 @@ public sealed class ParentalGate : IPointerCapture, ISceneHold
         }
         _onPassed = onPassed;
         Deal();
+        // For a developer driving the gate with the keys alone (--verbose only): where the hand has to go.
+        _engine.Log.Debug($"Grown-ups' gate: circles {string.Join(" ", _digits)}; hold {string.Join(" ", _order)}.");
         _instruction.Text = _engine.Overlays.Text("gate.instruction", "Grown-ups: hold the circles in this order");
         IsOpen = true;
         Opens++;

@@ -16,6 +16,17 @@ public sealed class Drag : DragTool
 
     private string Scene => Engine.Scenes.ActiveSceneName;
 
+    public override bool Swung
+    {
+        get
+        {
+            var rules = DragRules.Of(Scene, Name);
+            for (var i = 0; i < rules.Count; i++)
+                if (rules[i].Kind == DragRuleKind.Confine) return true;
+            return false;
+        }
+    }
+
     protected override void Pressed()
     {
         if (DragRules.PressOf(Scene, Name) is { } effects) Run(effects);

@@ -10,7 +10,7 @@ namespace SugarLab.Game;
 /// Lifecycle: attaching it gives its object a box collider if it has none; Start switches multi-touch off;
 /// the tool lives until its rule takes it out of play or its controller removes it.
 /// </summary>
-public abstract class DragTool : Component, IPointerHandler
+public abstract class DragTool : Component, SugarLab.Platform.Input.IHeldTool
 {
     /// <summary>Its z is the screen depth used in every pointer conversion; never changed.</summary>
     public Vector3 screenPoint;
@@ -34,6 +34,9 @@ public abstract class DragTool : Component, IPointerHandler
     public bool flag = true;
 
     private bool _held;
+
+    /// <summary>Whether the tool is worked by swinging it (its rule keeps it inside its pot or its track); the hand cursor's presses are then strokes.</summary>
+    public virtual bool Swung => false;
 
     /// <summary>True between a press and its release (or the tool's removal).</summary>
     public bool IsHeld => _held;

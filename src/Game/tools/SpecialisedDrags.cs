@@ -15,6 +15,8 @@ public sealed class pan1 : DragTool
 
     protected override Vector3 ScreenPointFor(Vector2 pointer) => new(pointer.X, FixedScreenY, screenPoint.Z);
 
+    public override bool Swung => true;
+
     protected override void DragRule()
     {
         if (Name != "dryer") return;
@@ -57,6 +59,8 @@ public sealed class Dryer : DragTool
     private static readonly Area Limits = new(float.NegativeInfinity, float.PositiveInfinity, 0.5f, 2.35f);
 
     protected override Vector3 ScreenPointFor(Vector2 pointer) => new(FixedScreenX, pointer.Y, screenPoint.Z);
+
+    public override bool Swung => true;
 
     protected override void DragRule()
     {

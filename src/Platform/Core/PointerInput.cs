@@ -29,6 +29,15 @@ public interface IPointerCapture
 }
 
 /// <summary>
+/// Stands between the pointer's own state and what the engine makes of it: given whether the pointer is down, says
+/// whether the engine treats it as down this frame (the game's easy carry keeps a tapped tool held until the next tap).
+/// </summary>
+public interface IPointerHold
+{
+    bool Held(PointerInput input, bool down);
+}
+
+/// <summary>
 /// The one pointer (mouse, first touch, or the hand cursor that keys and gamepads move). The back end or a test sets its state before each tick; the engine
 /// turns state changes into press, drag-step and release calls on the top-most enabled box collider.
 /// </summary>
@@ -63,6 +72,9 @@ public sealed class PointerInput
     /// <summary>Where a hand cursor may jump (the game sets it); null: nowhere.</summary>
     public IPointerTargets? Targets { get; set; }
 
+    /// <summary>What the engine makes of the pointer's button (null: the button as it is).</summary>
+    public IPointerHold? Hold { get; set; }
+
     /// <summary>Characters typed since the last frame (the back end fills it; a focused text input takes them).</summary>
     public string TypedText { get; set; } = "";
 
@@ -87,7 +99,7 @@ public sealed class PointerInput
 
     internal void Process()
     {
-        var down = _down;
+        var down = Hold?.Held(this, _down) ?? _down;
         var wasDown = _wasDown;
         _wasDown = down;
 

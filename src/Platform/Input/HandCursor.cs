@@ -20,6 +20,12 @@ public struct HandControls
 
     /// <summary>Jumps asked since the last frame: on to the next thing, back to the one before.</summary>
     public int Next, Previous;
+
+    /// <summary>Whether the hand holds a tool that is worked by swinging it (stirred, dried, shaken): then every press of a direction is a stroke.</summary>
+    public bool Swinging;
+
+    /// <summary>Whether a tool is carried with no press held (easy carry): a jump then carries it, as with the press held.</summary>
+    public bool Carrying;
 }
 
 /// <summary>
@@ -47,6 +53,9 @@ public sealed class HandCursor
     /// </summary>
     public const float StrokeStep = 1.1f;
 
+    /// <summary>How much of a stroke comes out in its first frame (the rest in the second).</summary>
+    public const float StrokeFirst = 0.75f;
+
     /// <summary>The least a press of a direction moves a hand that holds nothing: a fine step for aiming.</summary>
     public const float FineStep = 0.05f;
 
@@ -65,6 +74,10 @@ public sealed class HandCursor
     private Vector2 _glideFrom, _glideTo;
     private float _glideTime, _glideLength = -1f;
     private readonly List<Vector3> _targets = new(64);
+    // Whether the hand pressed since it last jumped, and where the next move was then: once the hand has used
+    // something and the next move has gone elsewhere, the next jump starts there again.
+    private bool _pressedSinceJump;
+    private Vector3 _firstAtJump;
 
     /// <summary>Where the hand points, in virtual screen pixels (origin bottom left).</summary>
     public Vector2 At { get; private set; }
@@ -85,6 +98,9 @@ public sealed class HandCursor
         _x.Stop();
         _y.Stop();
         _stickHeld = 0f;
+        // The first jump of a hand that has just come in goes to the next move, wherever the pointer left it.
+        _pressedSinceJump = true;
+        _firstAtJump = new Vector3(float.NaN);
     }
 
     /// <summary>Moves and presses for one frame of <paramref name="dt"/> seconds; jumps ask <paramref name="engine"/>'s targets.</summary>
@@ -103,13 +119,15 @@ public sealed class HandCursor
             // A press or a release happens where the hand is: a glide stops there.
             _glideLength = -1f;
         }
+        if (Down && !wasDown) _pressedSinceJump = true;
 
-        var holding = Down && wasDown;
+        var holding = (Down && wasDown) || c.Carrying;
         if (c.Next > 0 || c.Previous > 0) Jump(engine, c.Next >= c.Previous, holding, pxPerUnit);
 
         var step = Vector2.Zero;
-        step.X = _x.Step(c.Digital.X, c.RightPresses, c.LeftPresses, Down, dt);
-        step.Y = _y.Step(c.Digital.Y, c.UpPresses, c.DownPresses, Down, dt);
+        var swinging = c.Swinging;
+        step.X = _x.Step(c.Digital.X, c.RightPresses, c.LeftPresses, swinging, dt);
+        step.Y = _y.Step(c.Digital.Y, c.UpPresses, c.DownPresses, swinging, dt);
         if (c.Stick != Vector2.Zero)
         {
             // Speed grows with the square of the tilt (a small tilt creeps) and eases in over a moment of holding.
@@ -153,19 +171,57 @@ public sealed class HandCursor
             targets.Collect(_targets);
             if (_targets.Count == 0) return;
             // Where the hand stands on one of the targets, the jump goes on from there; elsewhere it starts at the first.
+            // Once the hand has used the thing it stands on, the next move has changed: the jump goes there first.
             var here = -1;
             for (var i = 0; i < _targets.Count; i++)
                 if (Vector2.Distance(ToScreen(engine, _targets[i]), At) < 3f) { here = i; break; }
-            var next = here < 0 ? (forward ? 0 : _targets.Count - 1) : (here + (forward ? 1 : _targets.Count - 1)) % _targets.Count;
+            var moved = _pressedSinceJump && !(Vector3.Distance(_targets[0], _firstAtJump) <= 0.05f);
+            var next = here < 0 ? (forward ? 0 : _targets.Count - 1)
+                : moved && here != 0 && forward ? 0
+                : (here + (forward ? 1 : _targets.Count - 1)) % _targets.Count;
+            _firstAtJump = _targets[0];
             to = ToScreen(engine, _targets[next]);
             seconds = JumpSeconds;
         }
+        GlideTo(to.Value, seconds);
+    }
+
+    private void GlideTo(Vector2 to, float seconds)
+    {
         _glideFrom = At;
-        _glideTo = Clamp(to.Value);
+        _glideTo = Clamp(to);
         _glideTime = 0f;
         _glideLength = seconds;
+        _pressedSinceJump = false;
         _x.Stop();
         _y.Stop();
+    }
+
+    /// <summary>Puts the hand where the tool it holds has stayed (it could not follow); a run of a direction goes on.</summary>
+    public void Follow(Vector2 at) => At = Clamp(at);
+
+    /// <summary>Glides the hand to the first thing to use (the next move), if there is one and it holds nothing.</summary>
+    public void JumpToFirst(Engine engine)
+    {
+        if (Down || engine.Input.Targets is not { } targets) return;
+        targets.Collect(_targets);
+        if (_targets.Count == 0) return;
+        GlideTo(ToScreen(engine, _targets[0]), JumpSeconds);
+    }
+
+    /// <summary>
+    /// After a tap on <paramref name="tapped"/>: when the next move is now a tap on the same thing at another place
+    /// (the next bite of a treat), the hand glides there.
+    /// </summary>
+    public void FollowOn(Engine engine, GameObject tapped)
+    {
+        if (Down || Gliding || engine.Input.Targets is not { } targets) return;
+        targets.Collect(_targets);
+        if (_targets.Count == 0) return;
+        var first = _targets[0];
+        var to = ToScreen(engine, first);
+        if (Vector2.Distance(to, At) < 3f || engine.Rendering.HitTest(first) != tapped) return;
+        GlideTo(to, JumpSeconds);
     }
 
     private static Vector2 ToScreen(Engine engine, Vector3 world)
@@ -194,8 +250,21 @@ public sealed class HandCursor
 
         public void Stop() { _dir = 0; _moved = 0f; _least = 0f; _held = 0f; }
 
-        /// <summary>World units to move along the axis this frame.</summary>
-        public float Step(float held, int plusPresses, int minusPresses, bool holdingTool, float dt)
+        /// <summary>
+        /// This frame's share of the least step. A stroke of a held tool comes out in two frames, most of it in the
+        /// first: a counter looks at one place a frame and counts from the place it counted last, so a swing drawn out
+        /// over many frames could count twice (past the threshold on the way, and again at its end) or, begun beside
+        /// the last counted place, not at all. In two frames of 0.75 and 0.35 it counts once, wherever the count
+        /// stood, as long as the tool can swing more than a stroke's length.
+        /// </summary>
+        private float LeastStep(float dt)
+        {
+            if (_least == StrokeStep) return _moved <= 0f ? MathF.Min(StrokeFirst, _least) : _least - _moved;
+            return MathF.Min(StepSpeed * dt, _least - _moved);
+        }
+
+        /// <summary>World units to move along the axis this frame; <paramref name="swinging"/>: a press is a stroke of a held tool.</summary>
+        public float Step(float held, int plusPresses, int minusPresses, bool swinging, float dt)
         {
             if (plusPresses > 0 || minusPresses > 0)
             {
@@ -204,7 +273,7 @@ public sealed class HandCursor
                 _dir = dir;
                 _held = 0f;
                 _moved = 0f;
-                _least = holdingTool ? StrokeStep : FineStep;
+                _least = swinging ? StrokeStep : FineStep;
             }
             else if (_dir == 0 && held != 0)
             {
@@ -222,18 +291,18 @@ public sealed class HandCursor
                 _held += dt;
                 move = (SlowSpeed + (FastSpeed - SlowSpeed) * Smooth(_held / RampSeconds)) * dt;
                 // The least step comes out at least as fast as a held key.
-                if (_moved < _least) move = MathF.Max(move, MathF.Min(StepSpeed * dt, _least - _moved));
+                if (_moved < _least) move = MathF.Max(move, LeastStep(dt));
             }
             else if (_moved < _least)
             {
-                move = MathF.Min(StepSpeed * dt, _least - _moved);
+                move = LeastStep(dt);
             }
             else
             {
                 var other = held != 0 ? (held > 0 ? 1 : -1) : 0;
                 Stop();
                 // Let go of one direction while the other is held: that one moves on.
-                if (other != 0) return Step(held, 0, 0, holdingTool, dt);
+                if (other != 0) return Step(held, 0, 0, swinging, dt);
                 return 0f;
             }
             _moved += move;

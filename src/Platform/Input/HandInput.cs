@@ -3,6 +3,16 @@ using System.Numerics;
 namespace SugarLab.Platform.Input;
 
 /// <summary>
+/// A component that moves its object with the pointer while it is held (a draggable tool), as opposed to a button
+/// or a tap area that stays put. The hand cursor stays on such a tool where the tool cannot follow it.
+/// </summary>
+public interface IHeldTool : IPointerHandler
+{
+    /// <summary>Whether the tool is worked by swinging it to and fro (stirred, dried, shaken) rather than carried somewhere.</summary>
+    bool Swung { get; }
+}
+
+/// <summary>
 /// The keys and the gamepads, turned into the one pointer through a <see cref="HandCursor"/>. The window feeds it
 /// key events as they come and the pads' state once a frame; a driver (the demo player, the monkey) plays virtual
 /// keys and a virtual pad through <see cref="Play"/>, which goes exactly the same way. Whichever of hand and pointer
@@ -24,8 +34,16 @@ public sealed class HandInput : IVirtualHands
     // Presses since the last frame, by key and by button (a tap between two frames still counts).
     private int _left, _right, _up, _down, _press, _next, _previous, _back;
     private bool _padUsed, _keysUsed;
-    private long _updatedFrame = -1;
+    private bool _played;                // a driver played this frame: the window's own update that follows does nothing
     private (Vector2 At, bool Down) _written;
+    private IPointerCapture? _holderWas;
+    private bool _jumpPending;
+    // The tool the hand holds, and the tool's place minus the hand's world point when it was taken.
+    private GameObject? _held;
+    private Vector3 _grab;
+    // After a tap on the scene's next move: the object tapped and where, to follow the move if it goes on there.
+    private GameObject? _tapped;
+    private int _followIn;
 
     /// <summary>True while the hand cursor drives the pointer (and shows).</summary>
     public bool Active { get; private set; }
@@ -86,17 +104,28 @@ public sealed class HandInput : IVirtualHands
             if (((int)went & k) != 0) CountPress((HandKeys)k);
         _virtualKeys = keys;
         _virtualPad = pad;
-        Update(engine);
+        Step(engine);
+        _played = true;
     }
 
     /// <summary>
-    /// Moves the hand for this frame and, while it is active, sets the engine's pointer. Once per engine frame: a
-    /// second call in the same frame (the window's, after a driver already played) does nothing.
+    /// Moves the hand for this frame and, while it is active, sets the engine's pointer. Once per frame: the call
+    /// that follows a driver's <see cref="Play"/> (the window's, in the same frame) does nothing. Frames are the
+    /// window's, not the engine's: while an overlay holds the scene (a gate, a card) the engine counts none, and the hand
+    /// must still move, press and let go over the gate.
     /// </summary>
     public void Update(Engine engine)
     {
-        if (_updatedFrame == engine.Time.FrameCount) return;
-        _updatedFrame = engine.Time.FrameCount;
+        if (_played)
+        {
+            _played = false;
+            return;
+        }
+        Step(engine);
+    }
+
+    private void Step(Engine engine)
+    {
         _engineForWorld = engine;
 
         var keys = _keysHeld | _virtualKeys;
@@ -123,6 +152,8 @@ public sealed class HandInput : IVirtualHands
             PressPresses = _press,
             Next = _next,
             Previous = _previous,
+            Swinging = engine.Input.PressedObject is { } pressed && Swung(pressed),
+            Carrying = !engine.Input.IsDown && engine.Input.PressedObject is { } carried && Moves(carried),
         };
         var back = _back;
         var used = _keysUsed || _padUsed || controls.Digital != Vector2.Zero || controls.Stick != Vector2.Zero || controls.PressHeld;
@@ -151,13 +182,96 @@ public sealed class HandInput : IVirtualHands
         }
         if (LastUsed != InputPrompt.None) input.Prompt = LastUsed;
         else if (input.Prompt != InputPrompt.None) input.Prompt = InputPrompt.None;
-        if (!Active) return;
+        var holder = engine.Overlays.PointerHolder;
+        var holderChanged = holder != _holderWas;
+        _holderWas = holder;
+        if (!Active) { _held = null; _tapped = null; return; }
+
+        // Something over the scene came or went (the gate, an advertisement card): the hand goes to the first thing
+        // to use there, so that it never rests where the card's button was, on whatever the scene has under it.
+        // (A press still held when it came, the last circle of the gate say, is let go first.)
+        if (holderChanged) _jumpPending = true;
+        if (_jumpPending && !_cursor.Down)
+        {
+            _jumpPending = false;
+            _cursor.JumpToFirst(engine);
+        }
+        KeepOnHeldTool(engine);
+        FollowTheNextMove(engine);
 
         var dt = engine.Time.DeltaTime > 0f ? MathF.Min(engine.Time.DeltaTime, 0.1f) : 1f / 60f;
+        var wasDown = _cursor.Down;
         _cursor.Update(controls, dt, engine);
+        if (wasDown && !_cursor.Down && input.PressedObject is { } tapped && !holderChanged && holder == null)
+        {
+            _tapped = tapped;
+            _followIn = 3;
+        }
         input.SetPointer(_cursor.At, _cursor.Down);
         _written = (_cursor.At, _cursor.Down);
     }
+
+    /// <summary>
+    /// A hand holds the tool it took: where the tool cannot follow (a spoon kept inside its pot, a dryer that only
+    /// moves up and down), the hand stays on it instead of running on alone. Otherwise a child who took the spoon
+    /// where it lay on the table would swing the hand far from the pot while the spoon sat still at its edge, and
+    /// a swing begun past the dryer's top would only come back to where the dryer already was.
+    /// </summary>
+    private void KeepOnHeldTool(Engine engine)
+    {
+        var input = engine.Input;
+        // The engine's press, not the hand's: with easy carry a tapped tool is held with no press.
+        if (input.PressedObject is not { } held || !Moves(held) || engine.Tweens.IsTweening(held.Transform))
+        {
+            _held = null;
+            return;
+        }
+        var hand = ToWorld(engine, _written.At);
+        var at = held.Transform.Position with { Z = 0f };
+        if (held != _held)
+        {
+            _held = held;
+            _grab = at - hand;
+            return;
+        }
+        var expected = hand + _grab;
+        var kept = hand;
+        if (MathF.Abs(at.X - expected.X) > 1e-3f) kept.X = at.X - _grab.X;
+        if (MathF.Abs(at.Y - expected.Y) > 1e-3f) kept.Y = at.Y - _grab.Y;
+        if (kept == hand) return;
+        var s = engine.Camera.WorldToScreenPoint(kept);
+        _cursor.Follow(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>
+    /// After a tap on the scene's next move, when the next move is a tap again on the same thing somewhere else (a
+    /// bite of the treat, then the next bite), the hand goes there, as a child's finger moves round the treat.
+    /// </summary>
+    private void FollowTheNextMove(Engine engine)
+    {
+        if (_tapped == null || --_followIn > 0) return;
+        var tapped = _tapped;
+        _tapped = null;
+        if (_cursor.Down || !tapped.IsAlive) return;
+        _cursor.FollowOn(engine, tapped);
+    }
+
+    private static bool Swung(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IHeldTool { Swung: true } && c.IsActiveAndEnabled && !c.IsBeingRemoved) return true;
+        return false;
+    }
+
+    /// <summary>Whether a tool on the object follows the pointer while held.</summary>
+    private static bool Moves(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IHeldTool && c.IsActiveAndEnabled && !c.IsBeingRemoved) return true;
+        return false;
+    }
+
+    private static Vector3 ToWorld(Engine engine, Vector2 screen) => engine.Camera.ScreenToWorldPoint(new Vector3(screen, 0f)) with { Z = 0f };
 
     private void CountPress(HandKeys key)
     {

@@ -110,13 +110,14 @@ public class HandTargetsTests
     }
 
     [Fact]
-    public void After_the_keys_the_waiting_child_sees_the_space_key_beside_the_hand_and_after_the_mouse_none()
+    public void After_the_keys_the_waiting_child_sees_the_space_key_without_a_second_hand_and_after_the_mouse_the_hand_alone()
     {
         using var h = GameHarness.Create();
         h.Load("SampleScene");
         h.Engine.Input.Prompt = InputPrompt.Keys;
         h.StepSeconds(IdleHint.IdleSeconds + 1f);
-        Assert.True(h.Shows("IdleHintHand"));
+        // The keys' own hand cursor shows: the hint draws no hand of the same picture beside it.
+        Assert.False(h.Shows("IdleHintHand"));
         Assert.True(h.Shows("IdleHintKey"));
         Assert.Equal(IdleHint.KeySpace, h.Get<SpriteRenderer>("IdleHintKey").Sprite);
         Assert.True(h.Engine.Content.Sprites.Exists(IdleHint.KeySpace));

@@ -5,12 +5,14 @@ using SugarLab.Testing;
 
 namespace SugarLab.Platform.Tests.Input;
 
-/// <summary>Something to hold in the hand tests: it takes presses on its collider.</summary>
-public sealed class Holdable : Component, IPointerHandler
+/// <summary>Something to hold in the hand tests: it takes presses on its collider and, held, follows the pointer as a stirred tool does.</summary>
+public sealed class Holdable : Component, IHeldTool
 {
     public int Downs, Ups;
-    public void OnPointerDown() => Downs++;
-    public void OnPointerDrag() { }
+    private Vector3 _grab;
+    public bool Swung => true;
+    public void OnPointerDown() { Downs++; _grab = Transform.Position - Engine.Input.WorldPosition; }
+    public void OnPointerDrag() => Transform.Position = Engine.Input.WorldPosition + _grab;
     public void OnPointerUp(bool over) => Ups++;
 }
 
