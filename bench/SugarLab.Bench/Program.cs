@@ -4,7 +4,10 @@ using SugarLab.Bench;
 
 if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
 if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
+if (args.Contains("--fade")) return SugarLab.Bench.FadeBench.Run();
 if (args.Contains("--hands")) return SugarLab.Bench.HandBench.Run();
+if (args.Contains("--gate")) return SugarLab.Bench.GateBench.Run(args);
+if (args.Contains("--play-time-writes")) return SugarLab.Bench.PlayTimeWriteBench.Run();
 if (args.Contains("--hand-play")) return SugarLab.Bench.HandPlayBench.Run();
 if (args.Contains("--shelf")) return SugarLab.Bench.ShelfBench.Run();
 if (args.Contains("--silent-server")) return SugarLab.Bench.SilentServer.Run(args);

@@ -55,6 +55,8 @@ public sealed class XdgUrlOpener : UrlOpenerBase
     /// <summary>The program that is handed each address.</summary>
     public string Program => _program;
 
+    protected override bool AnswersLater => true;
+
     protected override void Launch(string url)
     {
         var info = new ProcessStartInfo(_program)
@@ -84,9 +86,14 @@ public sealed class XdgUrlOpener : UrlOpenerBase
             }
             catch (OperationCanceledException)
             {
-                return; // still running: a browser, not a refusal
+                OpenedLater(url); // still running: a browser, not a refusal
+                return;
             }
-            if (process.ExitCode == 0) return;
+            if (process.ExitCode == 0)
+            {
+                OpenedLater(url);
+                return;
+            }
             await Task.WhenAny(drained, Task.Delay(TimeSpan.FromSeconds(1))).ConfigureAwait(false);
             string text;
             lock (said) text = said.ToString().Trim();

@@ -87,7 +87,7 @@ public sealed class AdsGame : IDisposable
             "unityAdsInterstitialPlacementId: Interstitial_Android, unityAdsRewardedPlacementId: Rewarded_Android, applovinSdkKey: key, " +
             "facebookBannerId: fb, facebookInterstitialId: fi, facebookRewardedVideoId: fr }\n" +
             extra + (extra.Length > 0 && !extra.EndsWith('\n') ? "\n" : "") +
-            "simulation:\n  closeButtonSeconds: 1\n  rewardedSeconds: 2\n  networks:\n" + networks);
+            "simulation:\n  closeButtonSeconds: 2\n  rewardedSeconds: 5\n  networks:\n" + networks);
         return Harness.Create(content.Root, http: http, prefs: prefs, factory: (services, library) =>
         {
             var engine = new Engine(services, library);

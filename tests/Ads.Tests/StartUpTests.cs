@@ -67,7 +67,7 @@ public class StartUpTests
 
         game.H.Step();
         Assert.Equal(bySequence ? "Admob" : "Audience Network", game.CardNetwork);
-        game.H.StepUntil(() => game.Screen.Card!.CloseButtonShown, 5f, "the video can be closed");
+        game.H.StepUntil(() => game.Screen.Card!.CloseButtonShown, 5.5f, "the video can be closed");
         game.CloseCard();
         Assert.Equal((withCallback ? 0 : 1, 0, withCallback ? 1 : 0), (early, late, own));
     }

@@ -41,6 +41,9 @@ public class GrownUpTextFitTests
         foreach (var p in h.Engine.Overlays.Panels)
             if (p.Text.Length > 1) lines.Add(("gate", p.Text, p.Rect.Width, p.TextSize));
         corner.Gate.Close();
+        // Every number's word, not only the few an opening happened to deal, on its chip.
+        for (var n = 0; n <= 9; n++)
+            lines.Add(("gate number", corner.Texts[ParentalGate.WordKey(n)], ParentalGate.ChipRect(0).Width - ButtonPadding, ParentalGate.WordSize));
 
         corner.Settings.Show();
         foreach (var (text, box, size) in corner.Settings.Texts())

@@ -13,7 +13,7 @@ public sealed class WindowGateTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     // Virtual-screen points (1280 x 720, y from the top) of the main menu's rate-us button and padlock, and of the
-    // gate's five circles.
+    // gate's six circles.
     private static readonly (int X, int Y) RateUs = (1086, 590);
     private static readonly (int X, int Y) Padlock = (75, 72);
 
@@ -30,8 +30,8 @@ public sealed class WindowGateTests
         game.WaitFor(ls => ls.Count(l => l == "[Info] Grown-ups' gate: opened.") == 1, Patience, "the gate opened by the rate-us button");
         // A toddler's taps, many and quick, on every circle.
         for (var round = 0; round < 4; round++)
-        for (var i = 0; i < 5; i++)
-            Click(display, window, (340 + i * 150, 460), 0.05);
+        for (var i = 0; i < 6; i++)
+            Click(display, window, (340 + i * 120, 460), 0.05);
         Thread.Sleep(500);
         Assert.DoesNotContain("[Info] Grown-ups' gate: passed.", game.Lines);
         display.Xdotool("key", "--window", window, "Escape");

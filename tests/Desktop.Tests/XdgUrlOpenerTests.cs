@@ -40,6 +40,8 @@ public class XdgUrlOpenerTests
         var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text;
         Assert.Equal($"Could not open '{Page}': xdg-open exited with code 3 (xdg-open: no method available for opening '{Page}')", error);
         Assert.False(opener.TryTakeFailure(out _));
+        // The log never said it opened.
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("Opened URL", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -55,6 +57,10 @@ public class XdgUrlOpenerTests
         Assert.Equal(Page, File.ReadAllText(marker).Trim());
         Assert.False(opener.TryTakeFailure(out _));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        // Once the program has said it opened the page, and not before, the log says so.
+        var said = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!log.Lines.Any(l => l.Text == $"Opened URL: {Page}") && DateTime.UtcNow < said) Thread.Sleep(20);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Info && l.Text == $"Opened URL: {Page}");
     }
 
     [Fact]

@@ -57,6 +57,9 @@ public sealed partial class ScriptedPlayer : IHandsDriver
 
     private string _leavingScene = "";
 
+    // The gate in front of the privacy acceptance is a grown-up's: one answers it for the child.
+    private readonly GrownUpAtTheGate _grownUp = new();
+
     /// <summary>Levels left through their final next button so far.</summary>
     public int LevelsLeft { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed partial class ScriptedPlayer : IHandsDriver
 
     public void BeforeFrame(Engine engine)
     {
+        if (_grownUp.Answers(engine, Input != PlayInput.Pointer ? Hands : null, Input == PlayInput.Gamepad)) return;
         if (Input != PlayInput.Pointer && Hands != null)
         {
             BeforeFrameByHand(engine, Hands);

@@ -11,15 +11,17 @@ namespace SugarLab.Game;
 /// <remarks>
 /// The play-time limit counts engine time, so a paused window, the gate and the settings do not count. The day's
 /// play time is stored with the day it belongs to, so a restart on the same day carries on from it and the next day
-/// starts at nought. Once the limit is reached the treat being made is finished as usual: the scenes inside a level
-/// still follow one another, and the next change that would start something new (a routed change, the menus) opens
-/// the sleepy kitchen instead, where the game stays until a grown-up passes the gate.
+/// starts at nought. Once the limit is reached the treat being made is finished as usual: every change inside a level,
+/// direct or routed (level 4's freezer comes through the loading scene), goes on until the level's last scene, where
+/// the treat is eaten (and eaten again) and the end buttons show. The next change after that, or any load of a menu,
+/// opens the sleepy kitchen instead, where the game stays until a grown-up passes the gate.
 /// </remarks>
 [NeedsSprite(ParentalGate.CircleSprite)]
 [NeedsSprite(ParentalGate.CircleDoneSprite)]
 [NeedsSprite(ParentalGate.ChipSprite)]
 [NeedsSprite(ParentalGate.ArrowSprite)]
 [NeedsSprite(ParentalGate.CloseSprite)]
+[NeedsSprite(ParentalGate.LockSprite)]
 public sealed class GrownUpsCorner : Component
 {
     /// <summary>The closing scene.</summary>
@@ -28,9 +30,9 @@ public sealed class GrownUpsCorner : Component
     /// <summary>How often the day's play time is written out while playing (also on shutdown).</summary>
     public const float SaveEverySeconds = 10f;
 
-    private static readonly HashSet<string> StartsSomethingNew = new(StringComparer.Ordinal) { "Loading", "Main_Menu", "Selection_Scene" };
-
     private float _sinceSave;
+    // The level scene a routed change left, while it passes through the loading scene.
+    private string? _routedFrom;
     private int _day;
     private double _played;
 
@@ -96,11 +98,28 @@ public sealed class GrownUpsCorner : Component
         if (LimitReached) Engine.Log.Info($"Today's play time ({_played / 60:0} min) has already reached the limit.");
     }
 
-    private void SavePlayed()
+    /// <summary>Times the day's play time was handed to the preferences while playing (the 10 s writes).</summary>
+    public int RunningSaves { get; private set; }
+
+    // At once on shutdown, at midnight and when a grown-up lifts the limit; every 10 s of play it is copied here and
+    // written out by the preferences' own thread, so the frame that counts does no file work.
+    private void SavePlayed() => SavePlayed(background: false);
+
+    private void SavePlayed(bool background)
     {
         var p = Engine.Preferences;
-        p.SetInt(GrownUpPrefs.DayKey, _day);
-        p.SetInt(GrownUpPrefs.PlayedKey, (int)Math.Min(int.MaxValue, _played));
+        var played = (int)Math.Min(int.MaxValue, _played);
+        if (background)
+        {
+            p.SetIntInBackground(GrownUpPrefs.DayKey, _day);
+            p.SetIntInBackground(GrownUpPrefs.PlayedKey, played);
+            RunningSaves++;
+        }
+        else
+        {
+            p.SetInt(GrownUpPrefs.DayKey, _day);
+            p.SetInt(GrownUpPrefs.PlayedKey, played);
+        }
         _sinceSave = 0f;
     }
 
@@ -118,9 +137,10 @@ public sealed class GrownUpsCorner : Component
         {
             _played += Engine.Time.DeltaTime;
             _sinceSave += Engine.Time.DeltaTime;
-            if (_sinceSave >= SaveEverySeconds) SavePlayed();
+            if (_sinceSave >= SaveEverySeconds) SavePlayed(background: true);
         }
         Check();
+        Gate.UpdateLock();
     }
 
     private void Check()
@@ -131,8 +151,39 @@ public sealed class GrownUpsCorner : Component
         LimitReached = reached;
     }
 
-    private string Redirect(string scene) =>
-        LimitReached && StartsSomethingNew.Contains(scene) && Engine.Content.SceneExists(ClosingScene) ? ClosingScene : scene;
+    private string Redirect(string scene)
+    {
+        var from = Engine.Scenes.ActiveSceneName;
+        if (from == "Loading" && _routedFrom != null) from = _routedFrom;
+        _routedFrom = scene == "Loading" ? from : null;
+        if (!LimitReached || scene == ClosingScene || !Engine.Content.SceneExists(ClosingScene)) return scene;
+        // A routed change goes where its key leads.
+        var to = scene == "Loading" ? Routing.Find(GameManager.Instance.SceneChangeto)?.Destination : scene;
+        return GoesOnInLevel(from, to) ? scene : ClosingScene;
+    }
+
+    /// <summary>
+    /// Whether a change from one scene to another stays inside the level under way: on to one of its later scenes,
+    /// or the same scene again. From a level's last scene nothing goes on but itself.
+    /// </summary>
+    public static bool GoesOnInLevel(string from, string? to)
+    {
+        foreach (var level in Routing.Levels)
+        {
+            var i = Place(level, from);
+            if (i < 0) continue;
+            var j = to == null ? -1 : Place(level, to);
+            return j >= i;
+        }
+        return false;
+    }
+
+    private static int Place(IReadOnlyList<string> level, string scene)
+    {
+        for (var i = 0; i < level.Count; i++)
+            if (string.Equals(level[i], scene, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     /// <summary>A grown-up let the child play on: today's count starts again, and the game goes to the main menu.</summary>
     public void LiftLimit()

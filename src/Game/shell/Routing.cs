@@ -25,6 +25,15 @@ public static class Routing
         new("SwitchtoIceCream3", 6, "IceCream3"),
     };
 
+    /// <summary>Each level's scenes in the order they are played (level 4's third is reached by a routed change).</summary>
+    public static readonly IReadOnlyList<IReadOnlyList<string>> Levels = new[]
+    {
+        new[] { "SampleScene", "Scene_2", "LastScene" },
+        new[] { "cotton_candy", "cotton2" },
+        new[] { "CandyLBScene1", "Scene_2nd" },
+        new[] { "IceCream", "IceCream_2", "IceCream3", "IceCream_Last" },
+    };
+
     /// <summary>The first row whose key equals the given one, or null (an unknown or null key).</summary>
     public static Route? Find(string? key)
     {

@@ -4,8 +4,9 @@ using SugarLab.Platform;
 namespace SugarLab.Game;
 
 /// <summary>
-/// Controller of the splash: on a first start the privacy-policy panel waits for the player's acceptance; once
-/// accepted (now or on an earlier start) the fill bar grows in random steps and the splash-loading scene opens.
+/// Controller of the splash: on a first start the privacy-policy panel waits for a grown-up's acceptance (its
+/// accept button opens the grown-ups' gate); once accepted (now or on an earlier start) the fill bar grows in random
+/// steps and the splash-loading scene opens.
 /// </summary>
 public sealed class SplashManager : Component
 {
@@ -45,8 +46,17 @@ public sealed class SplashManager : Component
         if (Engine.Find(objectName)?.GetComponent<TextLabel>() is { } label) label.Text = Engine.Overlays.Text(key, label.Text);
     }
 
-    /// <summary>The accept button: remembers the acceptance for later starts and goes on.</summary>
+    /// <summary>
+    /// The accept button: the policy is a grown-up's to accept, so the gate comes first, and only a grown-up who
+    /// passes it stores the acceptance for later starts and lets the game go on. Turned away, the card stays.
+    /// </summary>
     public void Accept()
+    {
+        if (Engine.Overlays.Hook is { GuardsWayOut: true } gate) gate.BeforeLeaving(Accepted);
+        else Accepted();
+    }
+
+    private void Accepted()
     {
         Engine.Preferences.SetInt(AcceptKey, 1);
         Engine.Preferences.Save();

@@ -12,6 +12,13 @@ public interface IPreferences
     void DeleteKey(string key);
     /// <summary>Writes the preferences out (file-backed stores also save on every change).</summary>
     void Save();
+
+    /// <summary>
+    /// Sets a value as <see cref="SetInt"/> does, for a value that changes often (a running count): a file-backed
+    /// store copies its values at once and writes them out on a thread of its own, so the caller's frame does no
+    /// file work. A later <see cref="Save"/> or <see cref="SetInt"/> still wins over a write still pending.
+    /// </summary>
+    void SetIntInBackground(string key, int value) => SetInt(key, value);
 }
 
 /// <summary>Preferences held in memory only (tests, and the fallback when the data folder cannot be written).</summary>
@@ -24,6 +31,7 @@ public class MemoryPreferences : IPreferences
     public bool HasKey(string key) => Values.ContainsKey(key);
     public virtual void DeleteKey(string key) => Values.Remove(key);
     public virtual void Save() { }
+    public virtual void SetIntInBackground(string key, int value) => SetInt(key, value);
 }
 
 /// <summary>
@@ -35,6 +43,17 @@ public sealed class FilePreferences : MemoryPreferences
 {
     private readonly string _path;
     private readonly Log _log;
+
+    // Background writes: the values are copied under _copyLock on the caller's thread into _copy (reused, so the
+    // copy allocates nothing once it is big enough), and the writer thread writes the latest copy. Every write, in
+    // the background or not, takes _fileLock and a version, so an older copy never overwrites a newer file.
+    private readonly object _copyLock = new();
+    private readonly object _fileLock = new();
+    private (string Key, int Value)[] _copy = new (string, int)[32];
+    private int _copyCount;
+    private long _copyVersion, _version, _writtenVersion;
+    private Thread? _writer;
+    private const int WriterPause = 50;
 
     public FilePreferences(string path, Log log)
     {
@@ -61,10 +80,67 @@ public sealed class FilePreferences : MemoryPreferences
 
     public override void Save()
     {
+        long version;
+        lock (_copyLock) version = ++_version;
+        lock (_fileLock)
+        {
+            Write(Values.Select(p => (p.Key, p.Value)));
+            Interlocked.Exchange(ref _writtenVersion, version);
+        }
+    }
+
+    public override void SetIntInBackground(string key, int value)
+    {
+        if (Values.TryGetValue(key, out var old) && old == value) return;
+        base.SetInt(key, value);
+        lock (_copyLock)
+        {
+            if (_copy.Length < Values.Count) _copy = new (string, int)[Values.Count * 2];
+            var n = 0;
+            foreach (var (k, v) in Values) _copy[n++] = (k, v);
+            _copyCount = n;
+            Interlocked.Exchange(ref _copyVersion, ++_version);
+        }
+        if (_writer == null)
+        {
+            _writer = new Thread(WriteInBackground) { IsBackground = true, Name = "Preferences writer", Priority = ThreadPriority.BelowNormal };
+            _writer.Start();
+        }
+    }
+
+    private void WriteInBackground()
+    {
+        var mine = new (string Key, int Value)[32];
+        while (true)
+        {
+            // It looks for a new copy a few times a second rather than being woken: waking a thread is a system call
+            // in the caller's frame, and a count written a moment later loses nothing.
+            Thread.Sleep(WriterPause);
+            if (Interlocked.Read(ref _copyVersion) <= Interlocked.Read(ref _writtenVersion)) continue;
+            int count;
+            long version;
+            lock (_copyLock)
+            {
+                if (mine.Length < _copyCount) mine = new (string, int)[_copy.Length];
+                Array.Copy(_copy, mine, _copyCount);
+                (count, version) = (_copyCount, _copyVersion);
+            }
+            lock (_fileLock)
+            {
+                if (version <= _writtenVersion) continue;
+                Write(mine.Take(count));
+                Interlocked.Exchange(ref _writtenVersion, version);
+            }
+        }
+    }
+
+    // Through a temporary file that replaces the old one, so a crash never leaves a half-written file.
+    private void Write(IEnumerable<(string Key, int Value)> values)
+    {
         try
         {
             var obj = new JsonObject();
-            foreach (var (k, v) in Values) obj[k] = v;
+            foreach (var (k, v) in values) obj[k] = v;
             AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

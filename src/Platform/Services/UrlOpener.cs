@@ -48,6 +48,15 @@ public abstract class UrlOpenerBase : IUrlOpener
     /// </summary>
     protected void FailedLater(string url, string why) => _failures.Enqueue((url, why));
 
+    /// <summary>
+    /// True for an opener that learns only later whether an address opened (a program that answers by its exit):
+    /// it then says "Opened URL" itself, through <see cref="OpenedLater"/>, once it knows.
+    /// </summary>
+    protected virtual bool AnswersLater => false;
+
+    /// <summary>An address that turned out to open, found on any thread (the log takes lines from any thread).</summary>
+    protected void OpenedLater(string url) => Log.Info($"Opened URL: {url}");
+
     public bool Open(string? url)
     {
         if (!IsWebAddress(url))
@@ -58,7 +67,9 @@ public abstract class UrlOpenerBase : IUrlOpener
         try
         {
             Launch(url!);
-            Log.Info($"Opened URL: {url}");
+            // Only an open that is known to have worked is logged as one; a failure found later has its own line.
+            if (AnswersLater) Log.Debug($"Handed to the system's opener: {url}");
+            else Log.Info($"Opened URL: {url}");
             return true;
         }
         catch (Exception e)

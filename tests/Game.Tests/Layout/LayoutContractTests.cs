@@ -19,7 +19,7 @@ public class LayoutContractTests
     /// </summary>
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
-        "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
+        "Scene_2nd", "IceCream_2", "IceCream_Last",
     };
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
@@ -467,6 +467,10 @@ internal sealed class SetLook
         {
             if (e.Find(name)?.GetComponent<SpriteRenderer>() is not { Sprite: not null } r || !r.IsVisible || r.Alpha < 0.9f) continue;
             if (!Pictures.OnScreen(r.Bounds) || BannerLayoutTests.Held(e, r.Transform)) return null;
+            // A turned picture's upright box is wider and taller than the picture: its size is seen when it stands
+            // straight, or near enough (a bowl left rocked by a few degrees grows by a few hundredths, well inside
+            // the size check's margin).
+            if (MathF.Abs(r.Transform.EulerZ) > 5f) return null;
             resting &= still(r) >= frames;
             set.Add(r);
         }

@@ -85,6 +85,7 @@ public class BackKeyTests
         h.Load("Splash");
         h.Step();
         h.Tap("Accept-Btn");
+        GateHand.Pass(h);
         h.EnterScene("SplashLoading", 60f);
         h.EnterScene("Main_Menu", 6f);
         h.StepSeconds(1f);

@@ -62,6 +62,7 @@ public class IdleHintTests
         h.Load("Splash");
         h.Step();
         h.Tap("Accept-Btn");
+        GateHand.Pass(h);
         h.EnterScene("SplashLoading", 60f);
         h.EnterScene("Main_Menu", 6f);
         h.Tap("Play-Btn");

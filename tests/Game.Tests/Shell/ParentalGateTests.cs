@@ -5,7 +5,7 @@ using SugarLab.Testing;
 namespace SugarLab.Game.Tests.Shell;
 
 /// <summary>
-/// The grown-ups' gate: a grown-up gets through by holding the written digits' circles in order; a child's taps,
+/// The grown-ups' gate: a grown-up gets through by holding the circles of the written numbers in order; a child's taps,
 /// a wrong hold, a tap beside the card, the close button, back and time all close it without anything opening;
 /// and the scene under it stands still.
 /// </summary>
@@ -24,13 +24,13 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void Holding_the_written_digits_in_order_gets_a_grown_up_through_once()
+    public void Holding_the_written_numbers_in_order_gets_a_grown_up_through_once()
     {
         var (h, gate, passed) = OpenOnMenu();
         using var _ = h;
-        Assert.Equal(3, gate.Order.Distinct().Count());
+        Assert.Equal(4, gate.Order.Distinct().Count());
         Assert.All(gate.Order, d => Assert.Contains(d, gate.Digits));
-        Assert.Equal(5, gate.Digits.Distinct().Count());
+        Assert.Equal(6, gate.Digits.Distinct().Count());
         GateHand.Pass(h);
         Assert.Equal(new[] { 1 }, passed);
         Assert.Equal(1, gate.Passes);
@@ -119,7 +119,7 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void After_a_wrong_answer_the_gate_stays_shut_a_moment_and_then_deals_new_digits()
+    public void After_a_wrong_answer_the_gate_stays_shut_a_moment_and_then_deals_new_numbers()
     {
         var (h, gate, passed) = OpenOnMenu();
         using var _ = h;
@@ -127,7 +127,7 @@ public class ParentalGateTests
         Assert.Equal(1, gate.WrongAnswers);
         gate.Ask(() => passed.Add(2));
         Assert.False(gate.IsOpen);
-        h.StepSeconds(ParentalGate.ShutSeconds + 0.1f);
+        h.StepSeconds(2.1f);
         // Over many openings the question changes: what a child learnt from one is no answer to the next.
         var seen = new HashSet<string>();
         for (var i = 0; i < 12; i++)

@@ -184,4 +184,101 @@ public class PlayTimeLimitTests
         h.Tap("Play-Btn");
         h.StepUntil(() => h.Scene == "Loading", 2f, "the play button still leads on");
     }
+
+    /// <summary>The change the game makes from a level scene to the next one (level 4's freezer is routed).</summary>
+    private static void GoOn(Harness h, string from, string to)
+    {
+        if (from == "IceCream_2") SugarLab.Game.Routing.Go(h.Engine, "SwitchtoIceCream3");
+        else h.Engine.Scenes.LoadScene(to);
+        h.StepUntil(() => h.Scene == to || h.Scene == GrownUpsCorner.ClosingScene, 10f, $"leave '{from}'");
+    }
+
+    /// <summary>The end buttons of each level's last scene: a routing key, or a scene loaded directly.</summary>
+    private static readonly Dictionary<string, string[]> EndChanges = new()
+    {
+        ["LastScene"] = new[] { "route SwitchtoCottonCandy" },
+        ["cotton2"] = new[] { "route SwitchtoCandyLBScene1" },
+        ["Scene_2nd"] = new[] { "route SwitchtoIceCream" },
+        ["IceCream_Last"] = new[] { "load Selection_Scene", "route MainMenu" },
+    };
+
+    public static TheoryData<string> EveryLevelScene()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in SugarLab.Game.Routing.Levels)
+        foreach (var scene in level) data.Add(scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevelScene))]
+    public void The_limit_reached_in_any_scene_of_a_level_lets_the_level_be_finished_and_its_end_buttons_lead_to_bed(string scene)
+    {
+        var level = SugarLab.Game.Routing.Levels.Single(l => l.Contains(scene));
+        var last = level[^1];
+        foreach (var end in EndChanges[last])
+        {
+            using var h = Game(Played(15, 15 * 60 - 1, Day), new ManualCalendar(Day));
+            h.Load(scene);
+            h.StepSeconds(2f);
+            Assert.True(Corner(h).LimitReached, $"the limit is reached in '{scene}'");
+            // The rest of the level plays on, scene after scene, the treat made and eaten in its last.
+            for (var i = level.ToList().IndexOf(scene); i < level.Count - 1; i++)
+            {
+                GoOn(h, level[i], level[i + 1]);
+                Assert.Equal(level[i + 1], h.Scene);
+            }
+            // Its re-eat starts the eating again in the scene, and nothing else.
+            if (h.Engine.FindComponent<EatingController>() is { } eating)
+            {
+                eating.re_eat();
+                h.Step(10);
+                Assert.Equal(last, h.Scene);
+            }
+            // Its end button: the sleepy kitchen, whichever way it leads.
+            var (how, where) = (end.Split(' ')[0], end.Split(' ')[1]);
+            if (how == "route") SugarLab.Game.Routing.Go(h.Engine, where);
+            else h.Engine.Scenes.LoadScene(where);
+            h.Step();
+            Assert.Equal(GrownUpsCorner.ClosingScene, h.Scene);
+        }
+    }
+
+    /// <summary>Reads the file afresh until it holds what is wanted (the writer has its own thread), for at most 5 s.</summary>
+    private static FilePreferences FileOnceItHolds(string path, Func<FilePreferences, bool> wanted)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            var read = new FilePreferences(path, new Log());
+            if (wanted(read) || DateTime.UtcNow > until) return read;
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void The_running_count_reaches_prefs_json_from_its_own_thread_and_a_later_setting_is_never_overwritten_by_it()
+    {
+        using var folder = new DataFolder();
+        var prefs = new FilePreferences(folder.PrefsFile, new Log());
+        prefs.SetInt("accept", 1);
+        using (var h = Game(prefs, new ManualCalendar(Day)))
+        {
+            h.Load("Main_Menu");
+            h.StepSeconds(10.5f);
+            Assert.Equal(1, Corner(h).RunningSaves);
+            var read = FileOnceItHolds(folder.PrefsFile, f => f.GetInt(GrownUpPrefs.PlayedKey) >= 10);
+            Assert.Equal((GrownUpsCorner.DayNumber(Day), 10), (read.GetInt(GrownUpPrefs.DayKey), read.GetInt(GrownUpPrefs.PlayedKey)));
+            Assert.Equal(1, read.GetInt("accept"));
+        }
+
+        // Many counts in a row, then a grown-up's setting saved at once: the file ends with both, the count's last.
+        for (var i = 1; i <= 300; i++) prefs.SetIntInBackground(GrownUpPrefs.PlayedKey, 1000 + i);
+        prefs.SetInt(GrownUpPrefs.LimitKey, 30);
+        var last = FileOnceItHolds(folder.PrefsFile, f => f.GetInt(GrownUpPrefs.LimitKey) == 30);
+        Thread.Sleep(200);
+        last = new FilePreferences(folder.PrefsFile, new Log());
+        Assert.Equal((30, 1300, 1), (last.GetInt(GrownUpPrefs.LimitKey), last.GetInt(GrownUpPrefs.PlayedKey), last.GetInt("accept")));
+        Assert.False(File.Exists(folder.PrefsFile + ".tmp"));
+    }
 }

@@ -48,6 +48,7 @@ public class ShellAdsTests
         h.Load("Splash");
         h.Step();
         h.Tap("Accept-Btn");
+        GateHand.Pass(h);
         h.EnterScene("SplashLoading", 60f);
         h.EnterScene("Main_Menu", 6f);
 

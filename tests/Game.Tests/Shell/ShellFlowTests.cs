@@ -56,6 +56,8 @@ public class ShellFlowTests
         Assert.Equal(0f, h.Fill());
 
         h.Tap("Accept-Btn");
+
+        GateHand.Pass(h);
         Assert.False(h.PanelShown());
         Assert.Equal(1, new FilePreferences(folder.PrefsFile, new Log()).GetInt("accept"));
 
@@ -103,6 +105,7 @@ public class ShellFlowTests
         first.Load("Splash");
         first.Step();
         first.Tap("Accept-Btn");
+        GateHand.Pass(first);
         using var h = folder.Start();
         h.Load("Splash");
         h.Step();
@@ -133,6 +136,7 @@ public class ShellFlowTests
         h.Load("Splash");
         h.Step();
         h.Tap("Accept-Btn");
+        GateHand.Pass(h);
         var changes = new List<(double Time, float Fill)> { (h.Time, h.Fill()) };
         while (h.Scene == "Splash")
         {
@@ -173,8 +177,42 @@ public class ShellFlowTests
         Assert.False(h.Obj("LoadingBar").ActiveSelf);
         Assert.False(h.Engine.Find("LoadingFill")!.ActiveInHierarchy);
         h.Tap("Accept-Btn");
+        GateHand.Pass(h);
         Assert.True(h.Obj("LoadingBar").ActiveSelf);
         Assert.False(h.PanelShown());
         h.StepUntil(() => h.Fill() > 0f, 2f, "the bar fills once the card is answered");
+    }
+
+    [Fact]
+    public void Only_a_grown_up_past_the_gate_accepts_the_privacy_policy()
+    {
+        using var folder = new DataFolder();
+        using var h = folder.Start();
+        h.Load("Splash");
+        h.Step();
+        var gate = GateHand.Gate(h);
+        int Stored() => new FilePreferences(folder.PrefsFile, new Log()).GetInt("accept");
+
+        // A child's press on accept, then a tap beside the card: nothing is accepted, the card stays, nothing fills.
+        h.Tap("Accept-Btn");
+        Assert.True(gate.IsOpen);
+        GateHand.Tap(h, new System.Numerics.Vector2(40, 680));
+        h.StepSeconds(2f);
+        Assert.True(h.PanelShown());
+        Assert.Equal((0, 0f), (Stored(), h.Fill()));
+
+        // A wrong hold: still nothing.
+        h.Tap("Accept-Btn");
+        GateHand.Hold(h, GateHand.Centre(ParentalGate.CircleRect(GateHand.WrongCircle(gate))), GateHand.FullHold);
+        h.StepSeconds(3f);
+        Assert.True(h.PanelShown());
+        Assert.Equal(0, Stored());
+
+        // A grown-up: accepted, stored as before ("accept" = 1), and the splash goes on.
+        h.Tap("Accept-Btn");
+        GateHand.Pass(h);
+        Assert.False(h.PanelShown());
+        Assert.Equal(1, Stored());
+        h.EnterScene("SplashLoading", 60f);
     }
 }
