@@ -4,6 +4,7 @@ using SugarLab.Bench;
 
 if (args.Contains("--game")) return SugarLab.Bench.GameBench.Run(args);
 if (args.Contains("--window")) return SugarLab.Bench.WindowBench.Run(args);
+if (args.Contains("--fade")) return SugarLab.Bench.FadeBench.Run();
 if (args.Contains("--hands")) return SugarLab.Bench.HandBench.Run();
 if (args.Contains("--gate")) return SugarLab.Bench.GateBench.Run(args);
 if (args.Contains("--play-time-writes")) return SugarLab.Bench.PlayTimeWriteBench.Run();

@@ -69,6 +69,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
+    private SceneFade? _fade;
     private DesktopAudio? _audio;
     private HandCursorDrawer? _handDrawer;
     private LinkNotice? _linkNotice;
@@ -132,6 +133,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas = new SpriteAtlas(GraphicsDevice, _engine, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = _window.Current.Height / 10f };
         _text = TextDrawer.Create(log);
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
+        _fade = new SceneFade(GraphicsDevice, log);
+        _engine.Scenes.Replacing += OnSceneReplacing;
         _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
         _pointer.Start(log);
@@ -142,6 +145,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine.Scenes.PreloadRequested += _atlas.Request;
         if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
     }
+
+    private void OnSceneReplacing(string next) => _fade?.Capture(_drawer!, _window.Current, BarColour);
 
     private void OnSceneLoaded(string scene)
     {
@@ -197,6 +202,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _run.Drive(waitForPicture: _shots.SceneShotPending);
         // The keys and pads move the hand after the driver: one that played them already moved it this frame.
         _hands.Update(_engine);
+        _fade?.Advance(dt);
     }
 
     private void AfterTick(float dt)
@@ -224,6 +230,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void DrawFrame()
     {
         var device = GraphicsDevice;
+        // Pictures are taken before the frame is drawn: switching back from a picture's own target wipes the back
+        // buffer (to black), and a frame drawn before that would be shown black.
+        _shots.TakeDue(device, _drawScene, BarColour);
         var box = _window.Current;
         var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Viewport = full;
@@ -232,9 +241,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _atlas!.TargetPixelsPerUnit = box.Height / 10f;
         _atlas.Pump();
         DrawScene(box.Scale);
+        _fade?.Draw();
         device.Viewport = full;
         _drawCalls.AfterDraw(device);
-        _shots.AfterDraw(device, _drawScene, BarColour);
     }
 
     /// <summary>The scene, its overlays and the hand cursor at a scale of the virtual screen.</summary>
@@ -247,6 +256,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _engine.SceneLoaded -= OnSceneLoaded;
+        _engine.Scenes.Replacing -= OnSceneReplacing;
+        _fade?.Dispose();
         if (_atlas != null) _engine.Scenes.PreloadRequested -= _atlas.Request;
         _pointer.Dispose();
         _engine.Audio.Output = null;

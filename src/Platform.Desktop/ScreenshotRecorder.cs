@@ -33,7 +33,7 @@ internal sealed class ScreenshotRecorder : IDisposable
         _due = _dir != null;
     }
 
-    /// <summary>F12: one more picture after the next frame is drawn (nothing without a folder).</summary>
+    /// <summary>F12: one more picture, taken as the next frame is drawn (nothing without a folder).</summary>
     public void Ask() => _asked = _dir != null;
 
     /// <summary>
@@ -42,8 +42,11 @@ internal sealed class ScreenshotRecorder : IDisposable
     /// </summary>
     public bool SceneShotPending => _due && _engine.Overlays.PointerHolder == null;
 
-    /// <summary>After a frame is drawn: takes the pictures that are due.</summary>
-    public void AfterDraw(GraphicsDevice device, Action<float> drawScene, Color background)
+    /// <summary>
+    /// Takes the pictures that are due. Call it before the frame is drawn into the back buffer: switching back from
+    /// the picture's target clears the back buffer, and a frame drawn before that would be shown cleared (black).
+    /// </summary>
+    public void TakeDue(GraphicsDevice device, Action<float> drawScene, Color background)
     {
         if (_due && _engine.Time.TimeAsDouble - _sceneStartedAt >= Delay && _engine.Overlays.PointerHolder == null)
         {

@@ -49,6 +49,12 @@ public sealed class SceneManager
     public event Action<string>? LoadRequested;
 
     /// <summary>
+    /// Raised just before a scene that loaded its file replaces the current one (the new scene's name), while the
+    /// ending scene's objects are all still there: the last moment its picture can be taken.
+    /// </summary>
+    public event Action<string>? Replacing;
+
+    /// <summary>
     /// Raised when a scene is announced ahead of its load, so that a back end can prepare its pictures while the
     /// current scene plays (the loading scene names its destination this way).
     /// </summary>
@@ -153,6 +159,7 @@ public sealed class SceneManager
         }
 
         _engine.Log.Debug($"Loading scene '{name}'");
+        Replacing?.Invoke(name);
         _engine.Input.CancelPress();
         _engine.UnloadSceneObjects();
         ActiveSceneName = name;

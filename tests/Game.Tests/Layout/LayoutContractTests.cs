@@ -22,7 +22,7 @@ public class LayoutContractTests
         // Levels 1 and 2, mended next.
         "SampleScene", "Scene_2", "LastScene", "cotton_candy", "cotton2",
         // Levels 3 and 4, mended on their own.
-        "CandyLBScene1", "Scene_2nd", "IceCream", "IceCream_2", "IceCream3", "IceCream_Last",
+        "Scene_2nd", "IceCream_2", "IceCream_Last",
     };
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
@@ -415,6 +415,8 @@ internal sealed class SetLook
             // A part may be out of sight (the lipstick put away in its case): what shows is what is compared.
             if (e.Find(name)?.GetComponent<SpriteRenderer>() is not { Sprite: not null } r || !r.IsVisible || r.Alpha < 0.9f) continue;
             if (!Pictures.OnScreen(r.Bounds) || BannerLayoutTests.Held(e, r.Transform)) return null;
+            // A turned picture's upright box is wider and taller than the picture: its size is seen when it stands straight.
+            if (MathF.Abs(r.Transform.EulerZ) > 1f) return null;
             if (frames > 0 && still(r) != frames) return null;
             set.Add(r);
         }
