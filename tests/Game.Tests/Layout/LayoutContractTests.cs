@@ -19,7 +19,7 @@ public class LayoutContractTests
     /// </summary>
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
-        "IceCream_2", "IceCream_Last",
+        "IceCream_Last",
     };
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
