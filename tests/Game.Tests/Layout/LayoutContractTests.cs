@@ -13,50 +13,32 @@ namespace SugarLab.Game.Tests.Layout;
 /// </summary>
 public class LayoutContractTests
 {
-    /// <summary>
-    /// Scenes still being laid out again (the ice cream cone's, whose tub is not yet the freezer bowl's size): their
-    /// checks are skipped until they pass, and a scene leaves this list with the commit that mends it.
-    /// </summary>
-    public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "IceCream_Last",
-    };
-
-    private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
-
-    private static TheoryData<string> Played(bool mending)
+    /// <summary>Every scene the scripted player plays.</summary>
+    public static TheoryData<string> Laid()
     {
         var data = new TheoryData<string>();
-        foreach (var scene in BannerLayoutTests.PlayedScenes())
-            if (BeingMended.Contains(scene) == mending) data.Add(scene);
+        foreach (var scene in BannerLayoutTests.PlayedScenes()) data.Add(scene);
         return data;
     }
 
-    public static TheoryData<string> Laid() => Played(mending: false);
-    public static TheoryData<string> Mended() => Played(mending: true);
-
     [Theory]
     [MemberData(nameof(Laid))]
-    [MemberData(nameof(Mended), Skip = Mending)]
     public void Nothing_at_rest_floats(string scene) => Assert.True(Seen(scene).Floating.Count == 0,
         $"At rest in '{scene}' with nothing under it (a picture may stand on the table top, a stand, a board, a plate or a shelf, " +
         $"or be marked hung in the scene file):\n" + string.Join("\n", Seen(scene).Floating.Values));
 
     [Theory]
     [MemberData(nameof(Laid))]
-    [MemberData(nameof(Mended), Skip = Mending)]
     public void Every_pour_lands_inside_what_it_fills(string scene) => Assert.True(Seen(scene).Pours.Count == 0,
         $"Pours in '{scene}' that fall outside the opening of what they fill:\n" + string.Join("\n", Seen(scene).Pours.Values));
 
     [Theory]
     [MemberData(nameof(Laid))]
-    [MemberData(nameof(Mended), Skip = Mending)]
     public void Every_bite_leaves_one_piece(string scene) => Assert.True(Seen(scene).Bites.Count == 0,
         $"Bites in '{scene}' that leave the treat in more than one piece:\n" + string.Join("\n", Seen(scene).Bites));
 
     [Theory]
     [MemberData(nameof(Laid))]
-    [MemberData(nameof(Mended), Skip = Mending)]
     public void What_goes_on_into_the_next_scene_keeps_its_colours_and_size(string scene)
     {
         var problems = new List<string>();
@@ -78,7 +60,6 @@ public class LayoutContractTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Laid))]
-    [MemberData(nameof(Mended))]
     public void Every_kitchen_backdrop_shows_where_its_table_top_is(string scene)
     {
         using var h = GameHarness.Create();
