@@ -14,7 +14,24 @@ public static class AdsConfigReader
 {
     public const string Name = "ads";
 
+    /// <summary>
+    /// Set by the executable's --ads test: the simulated networks' test cards are shown whatever the configuration
+    /// says (a release is built with them off), for a developer and the mediation test screen.
+    /// </summary>
+    public static bool TestAdsAsked { get; set; }
+
     public static AdsConfig Read(ContentLibrary content, Log log)
+    {
+        var config = ReadFile(content, log);
+        if (TestAdsAsked && !config.useTestAds)
+        {
+            config.useTestAds = true;
+            log.Info("Test advertisements are on (--ads test): the simulated networks show their test cards.");
+        }
+        return config;
+    }
+
+    private static AdsConfig ReadFile(ContentLibrary content, Log log)
     {
         var path = Path.Combine(content.ConfigDir, Name + ".yaml");
         if (!File.Exists(path))

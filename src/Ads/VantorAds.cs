@@ -88,7 +88,36 @@ public class VantorAds : PersistentSingleton<VantorAds>
         settings = config.settings ?? new Settings();
         adIds = config.adIds ?? new AdIds();
         childDirected = config.childDirected;
-        _networks?.Configure(config.simulation);
+        // The desktop has no ad network: all the simulated SDKs can show is their test cards. Asked for real
+        // advertisements (a release), every load ends without one, so the mediation walks its plans, shows nothing
+        // and logs why, and the banner strip stays clear.
+        _networks?.Configure(useTestAds ? config.simulation : WithoutFill(config.simulation));
+        if (!useTestAds)
+            Engine.Log.Info("VantorAds: test advertisements are off and this desktop has no ad network: no advertisement is shown (--ads test shows the test cards).");
+    }
+
+    /// <summary>The network names of the simulated SDKs.</summary>
+    private static readonly string[] SimulatedNetworks = { "Admob", "Unity", "Applovin", "AudienceNetwork" };
+
+    private static AdSimulationSettings WithoutFill(AdSimulationSettings? simulation)
+    {
+        simulation ??= new AdSimulationSettings();
+        return new AdSimulationSettings
+        {
+            CloseButtonSeconds = simulation.CloseButtonSeconds,
+            RewardedSeconds = simulation.RewardedSeconds,
+            Networks = SimulatedNetworks.Select(name => simulation.For(name)).Select(n => new SimulatedNetworkSettings
+            {
+                Name = n.Name,
+                InitSeconds = n.InitSeconds,
+                MinLoadSeconds = n.MinLoadSeconds,
+                MaxLoadSeconds = n.MaxLoadSeconds,
+                Fill = 0f,
+                InitFails = n.InitFails,
+                ThrowOn = n.ThrowOn,
+                NoFillMessage = "No fill: no ad network serves this desktop",
+            }).ToList(),
+        };
     }
 
     protected override void Start()
@@ -108,6 +137,13 @@ public class VantorAds : PersistentSingleton<VantorAds>
     private void StartUp()
     {
         if (stopShowingAds) return;
+        if (string.IsNullOrWhiteSpace(LINK_BASE))
+        {
+            // A release built without a settings server asks nobody: no request, no error, the configured plans.
+            Engine.Log.Info("VantorAds: no settings server is configured; the configured plans are used.");
+            ContinueStartUp(null);
+            return;
+        }
         _settingsFetch = BeginLoadIdsFromServer();
         if (_settingsFetch.IsCompleted) ContinueStartUp(_settingsFetch.Result);
         else StartCoroutine(WaitForSettings(_settingsFetch));
@@ -120,9 +156,9 @@ public class VantorAds : PersistentSingleton<VantorAds>
         ContinueStartUp(fetch.Result);
     }
 
-    private void ContinueStartUp(FetchOutcome outcome)
+    private void ContinueStartUp(FetchOutcome? outcome)
     {
-        ApplyFetched(outcome);
+        if (outcome != null) ApplyFetched(outcome);
         CacheAllAdNetworks();
         AssignIdsToEachNetwork();
         ApplySettingsToEachNetwork();

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     /// <summary>Where the fingertip is in the hand cursor's picture, from its top left, as fractions of its size.</summary>
     public (float X, float Y) HandCursorFingertip { get; init; } = (0.5f, 0f);
 
+    /// <summary>The sound output, being made beside the window's start (opening the device waits on the sound system); null makes it with the window.</summary>
+    public Task<DesktopAudio?>? Audio { get; init; }
+
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "";
 
@@ -135,7 +138,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
         _fade = new SceneFade(GraphicsDevice, log);
         _engine.Scenes.Replacing += OnSceneReplacing;
-        _audio = DesktopAudio.TryCreate(_engine.Content.Sounds, log);
+        _audio = _options.Audio != null ? _options.Audio.GetAwaiter().GetResult() : DesktopAudio.TryCreate(_engine.Content.Sounds, log);
         _engine.Audio.Output = _audio;
         _pointer.Start(log);
         if (_options.HandCursorSprite is { } handSprite)

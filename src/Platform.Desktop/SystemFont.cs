@@ -1,12 +1,28 @@
 namespace SugarLab.Platform.Desktop;
 
 /// <summary>
-/// Finds a font on this machine for the game's few words of text. The game ships no font of its own: a bold sans
-/// that has Latin and Cyrillic letters, from each system's usual places first, then any TrueType font in the
-/// system's font folders.
+/// Finds the font for the game's few words of text. The game carries its own (DejaVu Sans Bold, in fonts/ beside
+/// the executable, or in the macOS bundle's Resources/fonts), which has every letter of its languages; only without
+/// it does the game take one of the system's: a bold sans that has Latin and Cyrillic letters, from each system's
+/// usual places first, then any TrueType font in the system's font folders.
 /// </summary>
 public static class SystemFont
 {
+    /// <summary>The game's own font's file name, in the fonts folder beside the executable.</summary>
+    public const string BundledName = "DejaVuSans-Bold.ttf";
+
+    /// <summary>The game's own font, or null when the program's folder has none.</summary>
+    public static string? Bundled(string? programDir = null)
+    {
+        var dir = programDir ?? AppContext.BaseDirectory;
+        foreach (var candidate in new[] { Path.Combine(dir, "fonts", BundledName), Path.Combine(dir, "..", "Resources", "fonts", BundledName) })
+            if (File.Exists(candidate)) return Path.GetFullPath(candidate);
+        return null;
+    }
+
+    /// <summary>The folders searched for a system font on this system, in order.</summary>
+    public static IReadOnlyList<string> Folders => ForThisSystem().Roots;
+
     private static readonly string[] LinuxPreferred =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",

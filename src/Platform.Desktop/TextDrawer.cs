@@ -6,9 +6,9 @@ using SugarLab.Platform.Services;
 namespace SugarLab.Platform.Desktop;
 
 /// <summary>
-/// Text through FontStashSharp with a font found on this machine. Glyphs are rasterised at the size they are
-/// shown on the window (rounded, so a pulsing label does not make a new glyph sheet every frame). With no
-/// font on the machine, text is skipped and the log says so once.
+/// Text through FontStashSharp with the game's own font, else one found on this machine. Glyphs are rasterised at
+/// the size they are shown on the window (rounded, so a pulsing label does not make a new glyph sheet every frame).
+/// With no font at all, text is skipped and the log says so once, naming where it looked.
 /// </summary>
 public sealed class TextDrawer : IDisposable
 {
@@ -20,23 +20,40 @@ public sealed class TextDrawer : IDisposable
 
     public static TextDrawer Create(Log log)
     {
+        var own = SystemFont.Bundled();
+        if (own != null && TryLoad(own, log) is { } bundled)
+        {
+            log.Debug($"Text font: {own} (the game's own)");
+            return new TextDrawer(bundled);
+        }
         var path = SystemFont.Find();
+        var where = $"fonts/{SystemFont.BundledName} beside '{AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)}'";
         if (path == null)
         {
-            log.Warning("No font found under /usr/share/fonts: text is not drawn.");
+            log.Warning($"No font found, neither the game's own ({where}) nor one in {string.Join(", ", SystemFont.Folders)}: text is not drawn.");
             return new TextDrawer(null);
         }
+        if (own == null) log.Warning($"The game's own font is missing ({where}); the system's '{path}' is used, which may lack some letters.");
+        if (TryLoad(path, log) is { } system)
+        {
+            log.Debug($"Text font: {path}");
+            return new TextDrawer(system);
+        }
+        return new TextDrawer(null);
+    }
+
+    private static FontSystem? TryLoad(string path, Log log)
+    {
         try
         {
             var fonts = new FontSystem();
             fonts.AddFont(File.ReadAllBytes(path));
-            log.Debug($"Text font: {path}");
-            return new TextDrawer(fonts);
+            return fonts;
         }
         catch (Exception e)
         {
-            log.Warning($"The font '{path}' could not be read ({e.Message}): text is not drawn.");
-            return new TextDrawer(null);
+            log.Warning($"The font '{path}' could not be read ({e.Message}).");
+            return null;
         }
     }
 

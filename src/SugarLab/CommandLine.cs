@@ -20,6 +20,7 @@ public sealed class CommandLine
           --verbose             also log the game's diagnostic lines (counters, positions)
           --language CODE       show the grown-up texts in CODE (en, de, fr, es, it, pt, nl, pl, tr, ru, uk)
                                 instead of the system's language
+          --ads test            show the simulated ad networks' test cards (a release shows no advertisement)
           --version             print the game's version and quit
           --help                show this help and quit
 
@@ -39,6 +40,7 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public bool Verbose { get; private set; }
     public string? Language { get; private set; }
+    public bool TestAds { get; private set; }
 
     /// <summary>Parses "--flag value" and "--flag=value" forms; returns null and sets <paramref name="error"/> on a bad line.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -109,6 +111,11 @@ public sealed class CommandLine
                         return null;
                     }
                     line.Language = code;
+                    break;
+                case "--ads":
+                    var mode = Value();
+                    if (mode != "test") { error = $"--ads takes 'test' (the simulated networks' test cards), not '{mode ?? ""}'."; return null; }
+                    line.TestAds = true;
                     break;
                 case "--exit-after":
                     var text = Value();

@@ -56,18 +56,25 @@ if (folderLock == null)
 var log = new Log();
 // The diagnostic lines of the scene code (counters, positions) are for a developer: --verbose shows them.
 log.SinkLevel = line.Verbose ? LogLevel.Debug : LogLevel.Info;
+var sinks = new HeldLogSink();
+log.AddSink(sinks);
 // The mediation marks its lines up in colour: the console shows the colours, the file plain text.
-log.AddSink(new ConsoleLogSink(VantorStudio.LogMarkup.Instance));
+sinks.Add(new ConsoleLogSink(VantorStudio.LogMarkup.Instance));
 FileLogSink? fileLog = null;
 try
 {
     fileLog = new FileLogSink(Path.Combine(dataDir, "sugarlab.log"), VantorStudio.LogMarkup.Instance);
-    log.AddSink(fileLog);
+    sinks.Add(fileLog);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
 }
+
+// The game's set-up (content, services, the engine and its first scene) waits on the disk, the display check and
+// SDL's start wait on the display: the two go on at once, and the window opens once both are done. The set-up's
+// log lines follow the first line, which names the video driver.
+var setUp = Task.Run(() => SetUp(line, dataDir, log));
 
 // The video driver is SDL's own answer (x11, wayland, windows, cocoa), asked for only where there is a display to
 // reach; without one the checks below say so and stop.
@@ -76,11 +83,12 @@ var video = displayProblem == null ? SdlVideo.StartDriver() ?? "none" : "none";
 var where = HostSystem.Current != HostKind.Linux ? ""
     : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $", Wayland display '{wayland}'"
     : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $", X display '{x}'" : ", no display";
+sinks.NextLineLeads();
 log.Info($"Sugar Lab {version} starts on {HostSystem.Name(HostSystem.Current)}, video driver {video}{where}: data folder '{dataDir}'.");
 var exitCode = ExitFailed;
 try
 {
-    exitCode = Run(line, dataDir, log, displayProblem);
+    exitCode = Run(line, dataDir, log, displayProblem, setUp.GetAwaiter().GetResult());
     return exitCode;
 }
 finally
@@ -89,13 +97,14 @@ finally
     fileLog?.Dispose();
 }
 
-static int Run(CommandLine line, string dataDir, Log log, string? displayProblem)
+// What the set-up made, or the exit code of a set-up that could not be done (it has said why).
+static (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>? Audio) SetUp(CommandLine line, string dataDir, Log log)
 {
     var contentRoot = ContentFolder.Find(AppContext.BaseDirectory);
     if (contentRoot == null)
     {
         Console.Error.WriteLine($"SugarLab: no content folder (content/scenes/build.yaml) beside '{AppContext.BaseDirectory}' or above it.");
-        return ExitFailed;
+        return (ExitFailed, null, null, null);
     }
     var content = new ContentLibrary(contentRoot, log, GameSetup.CreateRegistry());
 
@@ -110,7 +119,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
                 : "";
             Console.Error.WriteLine($"SugarLab: there is no scene '{line.Scene}' (no content/scenes/{line.Scene}.yaml).");
             if (known.Length > 0) Console.Error.WriteLine($"Scenes: {known}");
-            return ExitUsage;
+            return (ExitUsage, null, null, null);
         }
         startScene = line.Scene;
     }
@@ -121,10 +130,39 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         {
             Console.Error.WriteLine($"SugarLab: the start scene (build index 0, '{first ?? "none"}') is not in content/scenes yet; " +
                 "open another scene with --scene NAME.");
-            return ExitFailed;
+            return (ExitFailed, null, null, null);
         }
         startScene = first;
     }
+
+    VantorStudio.AdsConfigReader.TestAdsAsked = line.TestAds;
+    var http = new HttpClientHttp();
+    var services = new EngineServices
+    {
+        Log = log,
+        Preferences = new FilePreferences(Path.Combine(dataDir, "prefs.json"), log),
+        UrlOpener = SystemUrlOpener.Create(log),
+        Http = http,
+        Random = new SeededRandom(),
+        DataPath = dataDir,
+        // The identity the store and the mediation know the game by.
+        App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
+    };
+    var engine = GameSetup.CreateEngine(services, content, line.Language);
+    // Opening the sound device waits on the sound system: it goes on beside the first scene's load and the window's start.
+    var audio = Task.Run(() => DesktopAudio.TryCreate(content.Sounds, log));
+    if (!engine.Scenes.LoadImmediately(startScene))
+    {
+        Console.Error.WriteLine($"SugarLab: the scene '{startScene}' could not be loaded; the log above says why.");
+        http.Dispose();
+        return (ExitFailed, null, null, null);
+    }
+    return (0, engine, http, audio);
+}
+
+static int Run(CommandLine line, string dataDir, Log log, string? displayProblem, (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>? Audio) setUp)
+{
+    if (setUp.Engine is not { } engine || setUp.Http is not { } http) return setUp.ExitCode;
 
     if (displayProblem == NeedsDisplay)
     {
@@ -139,20 +177,6 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         return ExitNoDisplay;
     }
 
-    var http = new HttpClientHttp();
-    var services = new EngineServices
-    {
-        Log = log,
-        Preferences = new FilePreferences(Path.Combine(dataDir, "prefs.json"), log),
-        UrlOpener = SystemUrlOpener.Create(log),
-        Http = http,
-        Random = new SeededRandom(),
-        DataPath = dataDir,
-        // The identity the store and the mediation know the game by.
-        App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
-    };
-    var engine = GameSetup.CreateEngine(services, content, line.Language);
-
     IFrameDriver? driver = null;
     if (line.MonkeySeed is { } monkeySeed)
     {
@@ -165,12 +189,6 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         driver = GameSetup.CreateAutoplay();
     }
 
-    if (!engine.Scenes.LoadImmediately(startScene))
-    {
-        Console.Error.WriteLine($"SugarLab: the scene '{startScene}' could not be loaded; the log above says why.");
-        return ExitFailed;
-    }
-
     var options = new DesktopOptions
     {
         Driver = driver,
@@ -179,6 +197,7 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"),
         HandCursorSprite = IdleHint.HandSprite,
         HandCursorFingertip = IdleHint.FingertipInPicture,
+        Audio = setUp.Audio,
         Title = "Sugar Lab",
         // Past the mediation's 4 s start-up deadline, while the splash still shows and nothing moves under a finger.
         SettleHeapAfterSeconds = 5,

@@ -64,6 +64,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--monkey" }, "--monkey needs a whole number seed")]
     [InlineData(new[] { "--language" }, "--language needs a language code")]
     [InlineData(new[] { "--language", "../../etc" }, "'../../etc'")]
+    [InlineData(new[] { "--ads", "real" }, "--ads takes 'test'")]
     public void A_bad_command_line_names_the_problem_and_exits_2(string[] args, string expected)
     {
         var data = GameProcess.TempDir("data");

@@ -16,7 +16,7 @@ public sealed class WindowInputTests
 
     // Where things rest in "SampleScene" (world units): the jug and, after it, the jelly box beside the bowl; the
     // spoon once stirring starts; the next button over the bowl.
-    internal static readonly (float X, float Y) ToolRest = (-3.434f, -2.004f);
+    internal static readonly (float X, float Y) ToolRest = (-3.434f, -1.304f);
     internal static readonly (float X, float Y) SpoonRest = (1.27f, -1.29f);
     internal static readonly (float X, float Y) NextButton = (0f, 1f);
 

@@ -57,7 +57,11 @@ public sealed class EatScript : Component, IPointerHandler
 /// One bite: the bite sound, a clone of the mask "DepthMask_E" under "Depthmask_Container" where the finger
 /// touched (it hides the treat there, as the treat's sprite is in the mask's group), and one more on the scene
 /// controller's bite counter. A scene also carries one on "GameObject", which its eat-start block enables.
+/// A bite eats the treat down from the top to where the finger touched: the mark carries a column as wide as
+/// itself up over the treat's top, so that what is left always stands on its base in one piece, with its fruit
+/// and stickers on it, instead of leaving crumbs hanging in the air between two bites.
 /// </summary>
+[NeedsSprite(FinalScene.ColumnSprite)]
 public sealed class FinalScene : Component
 {
     /// <summary>The engine of a bite-maker that lives on no object (the one an <see cref="EatScript"/> makes).</summary>
@@ -97,9 +101,36 @@ public sealed class FinalScene : Component
         mark.Transform.EulerAngles = Vector3.Zero;
         // The template usually waits out of sight, switched off; every mark must show.
         mark.SetActive(true);
+        EatDownFromTheTop(engine, mark);
     }
 
     private static float Ratio(float a, float b) => b == 0f ? a : a / b;
+
+    /// <summary>The picture of what a bite takes above where it lands: as wide as the bite at its middle.</summary>
+    public const string ColumnSprite = "lipstick/bite-column";
+
+    /// <summary>Gives the mark a column of its mask's group from its middle up over the top of what that group hides.</summary>
+    private static void EatDownFromTheTop(Engine engine, GameObject mark)
+    {
+        if (mark.GetComponent<SpriteMask>() is not { Sprite: not null } bite) return;
+        float? top = null;
+        foreach (var r in engine.Rendering.Renderers)
+            if (r is SpriteRenderer { IsVisible: true, Sprite: not null } s && s.MaskGroup == bite.Group)
+                top = MathF.Max(top ?? float.MinValue, s.Bounds.Max.Y);
+        var at = mark.Transform.Position;
+        if (top is not { } t || t <= at.Y) return;
+        var scale = mark.Transform.LossyScale;
+        var size = bite.LocalSize;
+        if (scale.Y == 0f || size.Y == 0f) return;
+        var column = engine.CreateObject("bite-column", mark.Transform);
+        // From the bite's middle to a little over the top, in the mark's own units.
+        var height = (t - at.Y) / scale.Y + size.Y / 4f;
+        column.Transform.LocalPosition = new Vector3(0f, height / 2f, 0f);
+        column.Transform.LocalScale = new Vector3(1f, height / engine.Content.Sprites.GetSize(ColumnSprite).Y, 1f);
+        var mask = column.AddComponent<SpriteMask>();
+        mask.Sprite = ColumnSprite;
+        mask.Group = bite.Group;
+    }
 
     // The scene's bite counter is its eating controller, whichever level it belongs to: a finishing scene
     // has exactly one.

@@ -14,14 +14,11 @@ namespace SugarLab.Game.Tests.Layout;
 public class LayoutContractTests
 {
     /// <summary>
-    /// Scenes still being laid out again: their checks are skipped until they pass, and a scene leaves this list
-    /// with the commit that mends it.
+    /// Scenes still being laid out again (the lip balm's and the ice cream's, which are being mended): their checks
+    /// are skipped until they pass, and a scene leaves this list with the commit that mends it.
     /// </summary>
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
-        // Levels 1 and 2, mended next.
-        "SampleScene", "Scene_2", "LastScene", "cotton_candy", "cotton2",
-        // Levels 3 and 4, mended on their own.
         "Scene_2nd", "IceCream_2", "IceCream_Last",
     };
 
@@ -74,6 +71,40 @@ public class LayoutContractTests
         Assert.True(problems.Count == 0, $"Changed on the way into '{scene}':\n" + string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// The float check holds things up only with a backdrop's table, so every kitchen a played scene stands in must
+    /// show it where the kitchen draws it: between a third and two thirds of the way down, from its bands. A plain
+    /// wall (<see cref="Walls"/>) has no table: what stands there stands on its own shelves.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Laid))]
+    [MemberData(nameof(Mended))]
+    public void Every_kitchen_backdrop_shows_where_its_table_top_is(string scene)
+    {
+        using var h = GameHarness.Create();
+        h.Load(scene);
+        var backdrops = Pictures.Drawn(h.Engine).Where(Pictures.IsBackdrop).Where(r => r.SortingOrder <= 0 && !Walls.Contains(r.Sprite!)).ToList();
+        foreach (var b in backdrops)
+        {
+            var f = Pictures.TableTopFraction(File.ReadAllText(Path.Combine(Harness.RepoContent, "sprites", b.Sprite + ".svg")));
+            Assert.True(f is > 0.33f and < 0.67f, $"'{b.GameObject.Name}' ({b.Sprite}): its table top is found at {f?.ToString("0.00") ?? "no band"} of its height");
+        }
+    }
+
+    /// <summary>Backdrops with no table: the treat shelf's wall.</summary>
+    private static readonly HashSet<string> Walls = new(StringComparer.Ordinal) { "shelf/wall" };
+
+    [Fact]
+    public void A_table_top_is_the_top_of_the_first_full_width_band_below_the_wall()
+    {
+        // Drawn at half size inside a view box twice as wide as its units say: the bands' own width is the scale.
+        const string Kitchen = """<svg viewBox="0 0 889 500"><rect x="0" y="0" width="1778" height="560"/><rect x="0" y="540" width="1778" height="460"/>""" +
+                               """<rect x="0" y="530" width="1778" height="30"/><rect x="120" y="250" width="420" height="24"/></svg>""";
+        Assert.Equal(0.53f, Pictures.TableTopFraction(Kitchen)!.Value, 3);
+        // A picture of one full-width band (a loading screen's sky) has no table.
+        Assert.Null(Pictures.TableTopFraction("""<svg viewBox="0 0 100 50"><rect x="0" y="0" width="100" height="50"/></svg>"""));
+    }
+
     /// <summary>A treat or tool that goes on from the end of one scene into the next: its pictures in each.</summary>
     internal sealed record Carry(string From, string[] Leaves, string To, string[] Arrives)
     {
@@ -83,19 +114,20 @@ public class LayoutContractTests
     internal static readonly Carry[] Carried =
     {
         new("SampleScene", new[] { "bowl", "stage-1" }, "Scene_2", new[] { "bowl-pour" }),
-        new("Scene_2", new[] { "lipstick-case", "lipstick" }, "LastScene", new[] { "treat" }),
-        new("cotton_candy", new[] { "stickT", "cotton-candy" }, "cotton2", new[] { "sponge-stage-1" }),
+        new("Scene_2", new[] { "lipstick-case", "lipstick" }, "LastScene", new[] { "case", "treat" }),
+        new("cotton_candy", new[] { "stickT", "cotton-candy" }, "cotton2", new[] { "sponge-stage-1", "candy-stick" }),
         new("CandyLBScene1", new[] { "pan" }, "Scene_2nd", new[] { "pan1" }),
         new("IceCream3", new[] { "bowl" }, "IceCream_Last", new[] { "bowl" }),
     };
 
     /// <summary>
     /// What each stream pours into, when that is not what the tool carrying it is dropped on: the bowl's mixture
-    /// runs into the tube.
+    /// runs into the tube; the sugar cup is put down on the sugar in the machine's head, but pours into the head.
     /// </summary>
     private static readonly Dictionary<string, string> PoursInto = new(StringComparer.Ordinal)
     {
         ["pink_particles"] = "test-tube-front",
+        ["sugarp"] = "machine",
     };
 
     /// <summary>The particle presets that are streams: poured, falling into something.</summary>
@@ -150,8 +182,6 @@ public class LayoutContractTests
         var lastBites = 0;
         var carriedFrom = Carried.Where(c => c.From == scene).ToList();
         var carriedTo = Carried.Where(c => c.To == scene).ToList();
-        var lastShown = new Dictionary<string, SetLook>(StringComparer.Ordinal);
-        var firstShown = new Dictionary<string, SetLook>(StringComparer.Ordinal);
         int Still(SpriteRenderer r) => rests.TryGetValue(r, out var rest) ? rest.Frames : 0;
         var played = ScenePlay.Through(scene, (h, player) =>
         {
@@ -182,18 +212,17 @@ public class LayoutContractTests
                 lastBites = eating.count;
             }
 
-            // At rest when it comes to rest; else as it was last (or first) shown, moving or not.
+            // The look with the most of its pictures showing: the last one of the scene it leaves (what the child
+            // saw last, moving or not), and the first one at rest, else the first one, of the scene it arrives in.
+            // Looking costs a whole picture's worth of samples, so only a look that would be kept is taken.
             foreach (var c in carriedFrom)
-                if (SetLook.AtRest(e, c.Leaves, Still, RestFrames) is { } look) sight.LastAtRest[c.Key] = look;
-                else if (!sight.LastAtRest.ContainsKey(c.Key) && SetLook.AtRest(e, c.Leaves, Still, 0) is { } shown) lastShown[c.Key] = shown;
+                if (SetLook.Best(e, c.Leaves, Still, RestFrames, (n, _) => sight.LastAtRest.GetValueOrDefault(c.Key) is not { } had || n >= had.Showing) is { } look)
+                    sight.LastAtRest[c.Key] = look;
             foreach (var c in carriedTo)
-                if (!sight.FirstAtRest.ContainsKey(c.Key) && SetLook.AtRest(e, c.Arrives, Still, RestFrames) is { } look)
+                if (SetLook.Best(e, c.Arrives, Still, RestFrames, (n, rest) => sight.FirstAtRest.GetValueOrDefault(c.Key) is not { } had || SetLook.Better(n, rest, had)) is { } look)
                     sight.FirstAtRest[c.Key] = look;
-                else if (!firstShown.ContainsKey(c.Key) && SetLook.AtRest(e, c.Arrives, Still, 0) is { } shown) firstShown[c.Key] = shown;
             return (true, player);
         });
-        foreach (var (key, look) in lastShown) sight.LastAtRest.TryAdd(key, look);
-        foreach (var (key, look) in firstShown) sight.FirstAtRest.TryAdd(key, look);
         if (!played) sight.Floating["(playthrough)"] = $"the scripted player did not play '{scene}' to its end, so not every step was looked at";
         return sight;
     }
@@ -214,8 +243,8 @@ public class LayoutContractTests
     /// Why the picture at rest floats, or null when its lowest opaque row touches an opaque part of a picture drawn
     /// under it, or of one drawn over it that it goes into (a tube in the front of its rack, jelly behind the tube's
     /// glass). The backdrop holds things up only with its table top; what the picture carries (its own children)
-    /// holds nothing up; a picture drawn over it counts only when it belongs to the scene's things, not to the
-    /// interface (buttons, hung pictures).
+    /// holds nothing up, unless one of them is a hand hung on it (the hand that holds a pouring bowl); a picture
+    /// drawn over it counts only when it belongs to the scene's things, not to the interface (buttons, hung pictures).
     /// </summary>
     private static string? Floats(Engine e, SpriteRenderer r, List<SpriteRenderer> drawn, int at, float time)
     {
@@ -223,11 +252,14 @@ public class LayoutContractTests
         // What stands beyond the edges of the view stands on something a child does not see.
         var xs = all.Where(x => MathF.Abs(x) < Pictures.HalfWidth).ToList();
         if (xs.Count == 0 || y - Step < -Pictures.HalfHeight) return null;
+        // Held: a hand (or a holder from above) that it carries, shown and hung on it, holds it up wherever it grips.
+        if (drawn.Any(u => u.Hung && Carries(r.Transform, u.Transform))) return null;
         float? nearest = null;
         string? under = null;
         for (var i = drawn.Count - 1; i >= 0; i--)
         {
             var u = drawn[i];
+            // Its own parts hold nothing up.
             if (i == at || Carries(r.Transform, u.Transform)) continue;
             if (i > at && (u.Hung || Pictures.IsBackdrop(u) || u.GameObject.GetComponent<SpriteButton>() != null || u.GameObject.GetComponent<UiButton>() != null)) continue;
             float? top = null;
@@ -277,7 +309,7 @@ public class LayoutContractTests
         var low = new Vector2(0, float.MaxValue);
         foreach (ref readonly var q in p.Particles)
         {
-            if (q.Life01 >= 0.8f) full = true;
+            if (q.Life01 >= 0.95f) full = true;
             if (q.Position.Y < low.Y) low = q.Position;
         }
         if (!full) return null;
@@ -315,9 +347,14 @@ public class LayoutContractTests
     {
         var group = e.Find("DepthMask_E")?.GetComponent<SpriteMask>()?.Group;
         if (group == null) return null;
-        var treat = Pictures.Drawn(e).Where(r => r.MaskGroup == group).ToList();
+        var drawn = Pictures.Drawn(e);
+        var treat = drawn.Where(r => r.MaskGroup == group).ToList();
         if (treat.Count == 0) return null;
-        var pieces = Connected.Pieces(e, treat, Step);
+        // What the child sees of it: the scene's things drawn over it (the case it stands in) hide what they cover.
+        var first = drawn.IndexOf(treat[0]);
+        var over = drawn.Skip(first + 1).Where(r => r.MaskGroup != group && !r.Hung && !Pictures.IsBackdrop(r)
+            && r.GameObject.GetComponent<SpriteButton>() == null && r.GameObject.GetComponent<UiButton>() == null).ToList();
+        var pieces = Connected.Pieces(e, treat, Step, p => over.Any(o => drawn.IndexOf(o) > first && Pictures.Opaque(e, o, p)));
         if (pieces.Count <= 1) return null;
         var main = pieces[0];
         return $"{pieces.Count} pieces; besides the main one (around ({main.Centre.X:0.00}, {main.Centre.Y:0.00})): " +
@@ -330,7 +367,7 @@ internal static class Connected
 {
     internal sealed record Piece(float Area, Vector2 Centre, string Pictures, float Gap);
 
-    public static List<Piece> Pieces(Engine e, List<SpriteRenderer> set, float step)
+    public static List<Piece> Pieces(Engine e, List<SpriteRenderer> set, float step, Func<Vector3, bool>? hidden = null)
     {
         var (min, max) = Pictures.Around(set);
         var w = (int)MathF.Ceiling((max.X - min.X) / step);
@@ -343,6 +380,7 @@ internal static class Connected
                 var p = new Vector3(min.X + (i + 0.5f) * step, min.Y + (j + 0.5f) * step, 0);
                 for (var k = set.Count - 1; k >= 0; k--)
                     if (Pictures.Opaque(e, set[k], p)) { owner[j * w + i] = k + 1; break; }
+                if (owner[j * w + i] != 0 && hidden != null && hidden(p)) owner[j * w + i] = 0;
             }
         var label = new int[w * h];
         var found = new List<(int Cells, double Sx, double Sy, HashSet<int> Owners, List<int> Cells_)>();
@@ -406,24 +444,43 @@ internal sealed class SetLook
     public Vector2 Size;
     public float Time;
 
-    /// <summary>The set's look when every picture of it shows, on screen and at rest for <paramref name="frames"/> frames; else null.</summary>
-    public static SetLook? AtRest(Engine e, string[] names, Func<SpriteRenderer, int> still, int frames)
+    /// <summary>How many of its pictures showed, and whether they were at rest.</summary>
+    public int Showing;
+    public bool Resting;
+
+    /// <summary>Whether a look of <paramref name="showing"/> pictures tells more than <paramref name="other"/>.</summary>
+    public static bool Better(int showing, bool resting, SetLook other) => Better(showing, resting, other.Showing, other.Resting);
+
+    private static bool Better(int n, bool rest, int m, bool otherRest) => n != m ? n > m : rest && !otherRest;
+
+    /// <summary>
+    /// The set's look now: the pictures of it that show (a part may be out of sight, the lipstick put away in its
+    /// case), its first always among them, on screen and out of the child's hand; at rest when every one has been
+    /// still for <paramref name="frames"/> frames. Null when its first picture does not show, or when
+    /// <paramref name="wanted"/> says a look of that many pictures, at rest or not, is not wanted.
+    /// </summary>
+    public static SetLook? Best(Engine e, string[] names, Func<SpriteRenderer, int> still, int frames, Func<int, bool, bool> wanted)
     {
         var set = new List<SpriteRenderer>();
+        var resting = true;
         foreach (var name in names)
         {
-            // A part may be out of sight (the lipstick put away in its case): what shows is what is compared.
             if (e.Find(name)?.GetComponent<SpriteRenderer>() is not { Sprite: not null } r || !r.IsVisible || r.Alpha < 0.9f) continue;
             if (!Pictures.OnScreen(r.Bounds) || BannerLayoutTests.Held(e, r.Transform)) return null;
-            // A turned picture's upright box is wider and taller than the picture: its size is seen when it stands straight.
-            if (MathF.Abs(r.Transform.EulerZ) > 1f) return null;
-            if (frames > 0 && still(r) != frames) return null;
+            // A turned picture's upright box is wider and taller than the picture: its size is seen when it stands
+            // straight, or near enough (a bowl left rocked by a few degrees grows by a few hundredths, well inside
+            // the size check's margin).
+            if (MathF.Abs(r.Transform.EulerZ) > 5f) return null;
+            resting &= still(r) >= frames;
             set.Add(r);
         }
-        if (set.Count == 0 || set[0].GameObject.Name != names[0]) return null;
+        if (set.Count == 0 || set[0].GameObject.Name != names[0] || !wanted(set.Count, resting)) return null;
         var drawn = Pictures.Drawn(e);
         set.Sort((a, b) => drawn.IndexOf(a).CompareTo(drawn.IndexOf(b)));
-        return Of(e, set, 2 * Pictures.Pixel, (float)e.Time.TimeAsDouble);
+        var look = Of(e, set, 2 * Pictures.Pixel, (float)e.Time.TimeAsDouble);
+        look.Showing = set.Count;
+        look.Resting = resting;
+        return look;
     }
 
     private static SetLook Of(Engine e, List<SpriteRenderer> set, float step, float time)

@@ -44,7 +44,8 @@ public class TreatPictureTests
 
         var snapshot = TreatPictures.Of(h.Engine).ServedSnapshot("bite")!;
         var names = snapshot.Sprites.Select(s => s.Sprite).ToList();
-        Assert.Contains("lipstick/treat", names);
+        var treat = h.Get<SpriteRenderer>("treat").Sprite!;
+        Assert.Contains(treat, names);
         Assert.Contains("lipstick/plate", names);
         Assert.Contains(fruit, names);
         // The hint, the buttons and the panels are drawn over the treat; none of them is in its picture.
@@ -54,7 +55,7 @@ public class TreatPictureTests
 
         // Its pixels are the treat's own colours: the candy's main colour is found in it.
         using var picture = snapshot.Render(h.Engine.Content.Sprites, h.Log, 96f, TreatPictures.MaxSide)!;
-        var candy = MainColour(h.Engine.Content.Sprites, "lipstick/treat");
+        var candy = MainColour(h.Engine.Content.Sprites, treat);
         Assert.True(Share(picture, candy) > 0.02, $"the treat's colour {candy} is in its picture");
     }
 

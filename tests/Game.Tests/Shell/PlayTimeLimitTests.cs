@@ -244,6 +244,25 @@ public class PlayTimeLimitTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(EveryLevelScene))]
+    public void Once_reached_a_menu_from_any_scene_of_a_level_opens_the_sleepy_kitchen(string scene)
+    {
+        // Back to the menus in the middle of a level (the back key, a home button) is not finishing the treat.
+        foreach (var menu in new[] { "route MainMenu", "route SwitchtoSelection", "load Selection_Scene", "load Main_Menu" })
+        {
+            using var h = Game(Played(15, 15 * 60 - 1, Day), new ManualCalendar(Day));
+            h.Load(scene);
+            h.StepSeconds(2f);
+            Assert.True(Corner(h).LimitReached, $"the limit is reached in '{scene}'");
+            var (how, where) = (menu.Split(' ')[0], menu.Split(' ')[1]);
+            if (how == "route") SugarLab.Game.Routing.Go(h.Engine, where);
+            else h.Engine.Scenes.LoadScene(where);
+            h.Step();
+            Assert.Equal((menu, GrownUpsCorner.ClosingScene), (menu, h.Scene));
+        }
+    }
+
     /// <summary>Reads the file afresh until it holds what is wanted (the writer has its own thread), for at most 5 s.</summary>
     private static FilePreferences FileOnceItHolds(string path, Func<FilePreferences, bool> wanted)
     {

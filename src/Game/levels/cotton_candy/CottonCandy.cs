@@ -17,6 +17,7 @@ namespace SugarLab.Game;
 [NeedsObject("knob", typeof(SpriteRenderer), typeof(SpriteButton))]
 [NeedsObject("handforstick", typeof(SpriteRenderer))]
 [NeedsObject("stickT", typeof(SpriteRenderer))]
+[NeedsObject("machine", typeof(SpriteRenderer))]
 [NeedsObject("bar-back", typeof(SpriteRenderer))]
 [NeedsObject("DepthMask", typeof(Transform))]
 [NeedsObject("cotton-candy", typeof(SpriteRenderer))]
@@ -107,6 +108,9 @@ public sealed class CottonCandy : Component
     private IEnumerator cotton_making()
     {
         this.Show("bar-back");
+        // In the machine the stick stands inside its tub: drawn behind the machine, it no longer runs down the
+        // machine's front, and only the candy growing on its top shows over the tub.
+        StickBehindTheMachine(true);
         this.MoveLocal("stickT", 1.74f, -0.31f, 1.5f);
         this.PlayEffect("Machinep");
         yield return Wait.Seconds(1.5f);
@@ -129,6 +133,7 @@ public sealed class CottonCandy : Component
         yield return Wait.Seconds(0.7f);
 
         this.StopEffect("Machinep");
+        StickBehindTheMachine(false);
         this.MoveLocal("stickT", 0.86f, 0.7f, 0.8f);
         yield return Wait.Seconds(0.8f);
 
@@ -153,4 +158,12 @@ public sealed class CottonCandy : Component
     }
 
     public void EntryOfObject_Sound() => this.PlayEntrySound();
+
+    /// <summary>The stick's drawing order: just under the machine's (inside its tub), or just under its candy's, over everything on the table.</summary>
+    private void StickBehindTheMachine(bool behind)
+    {
+        var stick = this.SpriteOf("stickT");
+        var under = this.SpriteOf(behind ? "machine" : "cotton-candy");
+        if (stick != null && under != null) stick.SortingOrder = under.SortingOrder - 1;
+    }
 }

@@ -10,6 +10,7 @@ namespace SugarLab.Game;
 /// scene) while the re-eat button makes the treat whole again.
 /// </summary>
 [NeedsObject("sponge-stage-1", typeof(SpriteRenderer), typeof(SpriteButton))]
+[NeedsObject("candy-stick", typeof(Transform))]
 [NeedsObject("sponge-stage-2", typeof(SpriteRenderer))]
 [NeedsObject("sponge-stage-3", typeof(SpriteRenderer))]
 [NeedsObject("sponge-set", typeof(SpriteRenderer))]
@@ -71,8 +72,9 @@ public sealed class cotton2 : EatingController
 
     private IEnumerator cotton_Wait()
     {
-        // The hint's loop runs on unseen.
+        // The hint's loop runs on unseen. The candy's stick, with the hand that holds it, is drawn out before the candy is set down on its mat.
         this.Hide("hand");
+        this.Activate("candy-stick", false);
         this.Show("bar-back");
         yield return Wait.Seconds(0.3f);
 

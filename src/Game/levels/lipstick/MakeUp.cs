@@ -185,6 +185,7 @@ public sealed class MakeUp : Component
         this.Hide("bar-back");
         this.Hide("bar-front");
         this.Show("dark-screen");
+        this.FadeSprite("dark-screen", 1f, 0.3f);
         this.MoveLocal("Spoon", 5.09f, -0.77f, 0.6f);
         this.Show("back");
         this.Button("back", true);

@@ -15,8 +15,10 @@ namespace SugarLab.Game;
 [NeedsObject("test-tube-front", typeof(SpriteRenderer))]
 [NeedsObject("dryer", typeof(SpriteRenderer))]
 [NeedsObject("stand", typeof(SpriteRenderer))]
+[NeedsObject("tube-hand", typeof(SpriteRenderer))]
 [NeedsObject("lipstick", typeof(SpriteRenderer))]
 [NeedsObject("lipstick-case", typeof(SpriteRenderer))]
+[NeedsObject("case-stand", typeof(SpriteRenderer))]
 [NeedsObject("up-down-arrow", typeof(SpriteRenderer))]
 [NeedsObject("hand", typeof(SpriteRenderer))]
 [NeedsObject("down-arrow", typeof(SpriteRenderer))]
@@ -172,6 +174,8 @@ public sealed class Scene2 : Component
         win_sound();
         yield return Wait.Seconds(0.5f);
 
+        // The stand slides away from under the tube: a hand takes hold of it first, so it never hangs in the air.
+        this.Show("tube-hand");
         this.MoveLocal("stand", 5.08f, -2.45f, 0.5f);
         yield return Wait.Seconds(0.7f);
 
@@ -218,6 +222,7 @@ public sealed class Scene2 : Component
         this.MoveLocal("test-tube-front", 6.19f, 2.16f, 0.5f);
         yield return Wait.Seconds(0.5f);
 
+        this.Show("case-stand");
         this.Show("lipstick-case");
         this.Show("down-arrow");
         this.GiveTool<Drag>("lipstick");
