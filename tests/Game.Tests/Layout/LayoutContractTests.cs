@@ -14,12 +14,12 @@ namespace SugarLab.Game.Tests.Layout;
 public class LayoutContractTests
 {
     /// <summary>
-    /// Scenes still being laid out again (the lip balm's and the ice cream's, which are being mended): their checks
-    /// are skipped until they pass, and a scene leaves this list with the commit that mends it.
+    /// Scenes still being laid out again (the ice cream cone's, whose tub is not yet the freezer bowl's size): their
+    /// checks are skipped until they pass, and a scene leaves this list with the commit that mends it.
     /// </summary>
     public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Scene_2nd", "IceCream_2", "IceCream_Last",
+        "IceCream_Last",
     };
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
