@@ -14,13 +14,10 @@ namespace SugarLab.Game.Tests.Layout;
 public class LayoutContractTests
 {
     /// <summary>
-    /// Scenes still being laid out again (the ice cream cone's, whose tub is not yet the freezer bowl's size): their
-    /// checks are skipped until they pass, and a scene leaves this list with the commit that mends it.
+    /// Scenes still being laid out again: their checks are skipped until they pass, and a scene leaves this list
+    /// with the commit that mends it. Every scene is laid out now.
     /// </summary>
-    public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "IceCream_Last",
-    };
+    public static readonly IReadOnlySet<string> BeingMended = new HashSet<string>(StringComparer.Ordinal);
 
     private const string Mending = "this scene's layout is being mended (LayoutContractTests.BeingMended)";
 
