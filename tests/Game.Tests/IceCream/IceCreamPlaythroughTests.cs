@@ -217,7 +217,7 @@ public class IceCreamPlaythroughTests
         var entered = h.Time;
         h.Step();
         var last = h.Controller<IceCream_Last>();
-        foreach (var hidden in new[] { "icecream-scoop2", "brush", "cone-front", "d1", "g1", "plate", "back", "back (1)", "reset", "HomeBtn", "MoreGamesBtn", "bar-back", "up-arrow", "down-arrow", "tap-to-eat" })
+        foreach (var hidden in new[] { "icecream-scoop2", "brush", "cone-front", "cone-stand", "d1", "g1", "plate", "back", "back (1)", "reset", "HomeBtn", "MoreGamesBtn", "bar-back", "up-arrow", "down-arrow", "tap-to-eat" })
             Assert.False(h.Shows(hidden), $"{hidden} waits hidden");
         Assert.False(h.ButtonOn("icecream-brush"));
         Assert.False(last.candies_btn!.ActiveSelf || last.blush_btn!.ActiveSelf);
@@ -262,7 +262,7 @@ public class IceCreamPlaythroughTests
 
         h.PlayUntil(player, () => h.Shows("brush"), 3f, "the ice cream is turned out");
         Assert.False(h.Shows("brush-mold") || h.Shows("icecream-brush") || h.Shows("bar-back") || h.Shows("bar-front") || h.Shows("up-arrow"));
-        Assert.True(h.Shows("cone-front") && h.Shows("down-arrow") && h.Draggable("brush"));
+        Assert.True(h.Shows("cone-front") && h.Shows("cone-stand") && h.Shows("down-arrow") && h.Draggable("brush"));
         Assert.False(h.OnScreen("hand"));
 
         h.PlayUntil(player, () => last.candies_btn!.ActiveSelf, 4f, "the ice cream sits on the cone and the candies come");

@@ -27,6 +27,7 @@ namespace SugarLab.Game;
 [NeedsObject("hand", typeof(SpriteRenderer))]
 [NeedsObject("brush", typeof(SpriteRenderer))]
 [NeedsObject("cone-front", typeof(SpriteRenderer))]
+[NeedsObject("cone-stand", typeof(SpriteRenderer))]
 [NeedsObject("d1", typeof(SpriteRenderer))]
 [NeedsObject("g1", typeof(SpriteRenderer))]
 [NeedsObject("back", typeof(SpriteRenderer), typeof(SpriteButton))]
@@ -225,6 +226,8 @@ public sealed class IceCream_Last : EatingController
         yield return Wait.Seconds(0.3f);
 
         this.Show("cone-front");
+        // The cone comes standing in its holder.
+        this.Show("cone-stand");
         this.Show("brush");
         this.Show("down-arrow");
         this.GiveTool<Drag>("brush");
