@@ -22,20 +22,7 @@ public static class FadeBench
 
     public static int Run()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "sugarlab-fade-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dataDir);
-        var log = new Log();
-        var content = new ContentLibrary(Harness.RepoContent, log, GameSetup.CreateRegistry());
-        var services = new EngineServices
-        {
-            Log = log,
-            Preferences = new MemoryPreferences(),
-            UrlOpener = new RecordingUrlOpener(log),
-            Http = new RefusingHttp(),
-            Random = new SeededRandom(7),
-            DataPath = dataDir,
-        };
-        var engine = GameSetup.CreateEngine(services, content);
+        var (engine, dataDir) = WindowBench.WindowEngine("fade");
         if (!engine.Scenes.LoadImmediately(Scene)) { Console.Error.WriteLine($"{Scene} did not load"); return 1; }
         var driver = new Driver();
         using var game = new DesktopGame(engine, new DesktopOptions { Driver = driver, SpriteCacheDir = Path.Combine(dataDir, "sprite-cache") });

@@ -19,10 +19,10 @@ namespace SugarLab.Bench;
 /// </summary>
 public static class WindowBench
 {
-    public static int Run(string[] args)
+    /// <summary>The game's engine over the repository's content, for a bench that runs it in the real window, with a data folder of its own.</summary>
+    internal static (Engine Engine, string DataDir) WindowEngine(string bench)
     {
-        var playthroughs = IntArg(args, "--playthroughs", 3);
-        var dataDir = Path.Combine(Path.GetTempPath(), "sugarlab-window-bench-" + Environment.ProcessId);
+        var dataDir = Path.Combine(Path.GetTempPath(), $"sugarlab-{bench}-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         var log = new Log();
         var content = new ContentLibrary(Harness.RepoContent, log, GameSetup.CreateRegistry());
@@ -35,7 +35,14 @@ public static class WindowBench
             Random = new SeededRandom(7),
             DataPath = dataDir,
         };
-        var engine = GameSetup.CreateEngine(services, content);
+        return (GameSetup.CreateEngine(services, content), dataDir);
+    }
+
+    public static int Run(string[] args)
+    {
+        var playthroughs = IntArg(args, "--playthroughs", 3);
+        var (engine, dataDir) = WindowEngine("window");
+        var content = engine.Content;
         var first = content.BuildList[0];
         if (!engine.Scenes.LoadImmediately(first)) { Console.Error.WriteLine($"{first} did not load"); return 1; }
 
@@ -46,7 +53,7 @@ public static class WindowBench
         using var reasons = new GcReasons();
         var gen2 = GC.CollectionCount(2);
         game.Run();
-        driver.Print(GC.CollectionCount(2) - gen2, log);
+        driver.Print(GC.CollectionCount(2) - gen2, engine.Log);
         Console.WriteLine($"full collections by reason: {reasons.Summary()}");
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
