@@ -86,10 +86,12 @@ public sealed class ReleaseFontTests(Releases releases)
 
         using var gate = SKBitmap.Decode(Path.Combine(out_, "gate.png"));
         Assert.Equal((1280, 720), (gate.Width, gate.Height));
-        // Each of the five circles holds a digit in dark ink; without a font the circles are plain.
-        for (var i = 0; i < 5; i++)
+        // Each circle holds a digit in dark ink; without a font the circles are plain. The gate's circles are laid out
+        // in virtual pixels from the bottom left; the screenshot's rows run down from the top.
+        for (var i = 0; i < SugarLab.Game.ParentalGate.CircleCount; i++)
         {
-            var (cx, cy) = (340 + i * 150, 460);
+            var r = SugarLab.Game.ParentalGate.CircleRect(i);
+            var (cx, cy) = ((int)(r.X + r.Width / 2), (int)(720 - (r.Y + r.Height / 2)));
             Assert.True(Count(gate, (cx - 22, cy - 26, cx + 22, cy + 26), c => Luma(c) < 100) > 150, $"circle {i + 1} of the gate shows its digit");
         }
         // The Ukrainian line above the sums, in Cyrillic.
