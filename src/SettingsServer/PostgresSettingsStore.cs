@@ -342,11 +342,12 @@ public sealed class PostgresSettingsStore : ISettingsStore
         }
     }
 
-    public async Task<long> PushLogBytesAsync(CancellationToken cancel)
+    // Read by the refresh loop right after the settings: a database going away between the two is the same outage.
+    public async Task<long> PushLogBytesAsync(CancellationToken cancel) => await RetryAsync(async token =>
     {
         await using var command = _data.CreateCommand("SELECT SUM(bytes)::bigint FROM push_total");
-        return (long)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
-    }
+        return (long)(await command.ExecuteScalarAsync(token).ConfigureAwait(false))!;
+    }, cancel).ConfigureAwait(false);
 
     public IPushLimit CreatePushLimit(ServerOptions options) => new PostgresPushLimit(_data, options.PushBurst, options.PushesPerSecond);
 

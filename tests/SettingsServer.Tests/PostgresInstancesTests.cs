@@ -91,6 +91,25 @@ public sealed class PostgresInstancesTests
     }
 
     [Fact]
+    public async Task Every_read_of_the_refresh_loop_tells_an_away_database_as_unavailable_not_as_a_fault()
+    {
+        // The loop reads the settings and then the push log's size; the database may go between the two.
+        using var cluster = PostgresCluster.StartOwn();
+        using var database = new PostgresTestDatabase(cluster);
+        using var store = database.OpenStore();
+        cluster.StopServer();
+        try
+        {
+            await Assert.ThrowsAsync<StoreUnavailableException>(() => store.RefreshIfChangedAsync(CancellationToken.None));
+            await Assert.ThrowsAsync<StoreUnavailableException>(() => store.PushLogBytesAsync(CancellationToken.None));
+        }
+        finally
+        {
+            cluster.StartServer();
+        }
+    }
+
+    [Fact]
     public async Task While_the_database_is_away_pushes_get_503_fetches_are_still_served_and_service_comes_back_by_itself()
     {
         using var cluster = PostgresCluster.StartOwn();
