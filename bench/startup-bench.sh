@@ -3,7 +3,9 @@
 # (self-contained, ReadyToRun, one composite image) and started the same way (from / in a bare environment under
 # a virtual display), in turn in one run: bare, release cold (a new data folder, so no sprite cache), release warm
 # (the same folder again). The figure is each program's own "First frame shown N ms after start", counted from
-# the process's start. Prints each round, the medians and the release's ratios to the bare window.
+# the process's start. Prints each round, the medians, the release's ratios to the bare window, and the steps of the
+# release's last cold and warm starts (its own "Start-up" line: each step's end, in ms after the process started;
+# the first frame is a launch frame, and the splash is drawn at "first scene drawn").
 # Needs the Linux release (packaging/build-release linux-x64, made here if missing) and xvfb-run.
 #   RUNS=11 bench/startup-bench.sh          VERBOSE=1 also prints the release's start-up lines of its last warm run
 set -euo pipefail
@@ -45,6 +47,9 @@ done
 b=$(echo "$bare_all" | median) c=$(echo "$cold_all" | median) w=$(echo "$warm_all" | median)
 echo "median: bare window $b, release cold $c, release warm $w"
 awk -v b="$b" -v c="$c" -v w="$w" 'BEGIN { printf "release / bare window: warm %.2f (goal 1.3), cold %.2f (goal 1.6)\n", w / b, c / b }'
+steps() { grep -o 'Start-up, in ms after the process started: .*' "$1" | sed 's/^Start-up, in ms after the process started: //' || echo "?"; }
+echo "the release's steps, cold: $(steps "$tmp/cold.log")"
+echo "the release's steps, warm: $(steps "$tmp/warm.log")"
 if [ -n "${VERBOSE:-}" ]; then
   echo "the last warm start, up to its first frame:"
   sed -n '1,/First frame shown/p' "$tmp/warm.log" | grep -v '^ALSA lib' | sed 's/^/  /'

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SugarLab.Platform.Input;
+using SugarLab.Platform.Services;
 
 namespace SugarLab.Platform.Desktop;
 
@@ -31,6 +32,12 @@ public sealed class DesktopOptions
     /// <summary>The sound output, being made beside the window's start (opening the device waits on the sound system); null makes it with the window.</summary>
     public Task<DesktopAudio?>? Audio { get; init; }
 
+    /// <summary>
+    /// Called once the graphics device is up, before the first frame: a set-up that waits for it (a window given
+    /// an engine still to be made) leaves the device's start alone.
+    /// </summary>
+    public Action? DeviceReady { get; init; }
+
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "";
 
@@ -50,13 +57,20 @@ public sealed class DesktopOptions
 /// engine's shutdown (saving) runs first. A fault in a frame goes to the engine's <see cref="FaultWatch"/>: logged
 /// once, and when it comes back on every frame for a second the game says so on screen and ends
 /// (<see cref="StoppedByFault"/>).
+/// <para>
+/// The window need not wait for the engine: given one that is still being made, it opens at once and shows plain
+/// launch frames (the bars' colour) until the engine is ready, then fades its first scene in over them. The first
+/// frame is then what a bare window shows, and the game's set-up goes on meanwhile; one that would slow the device's
+/// start down waits for <see cref="DesktopOptions.DeviceReady"/>.
+/// </para>
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    /// <summary>The colour of the bars beside the virtual screen, and behind a scene with no background.</summary>
+    /// <summary>The colour of the bars beside the virtual screen, behind a scene with no background, and of the launch frames.</summary>
     private static readonly Color BarColour = new(0xF6, 0xE6, 0xEE);
 
-    private readonly Engine _engine;
+    private readonly Log _log;
+    private readonly EngineHandOver _handOver;
     private readonly DesktopOptions _options;
     private readonly WindowModes _window;
     private readonly FocusPause _focus;
@@ -64,11 +78,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly PointerReader _pointer;
     private readonly KeyReader _keys;
     private readonly RunFlags _run;
-    private readonly ScreenshotRecorder _shots;
     private readonly HeapSettling _heap;
     private readonly DrawCallLog _drawCalls;
-    private readonly FaultNotice _faultNotice;
     private readonly Action<float> _drawScene;
+    private bool _firstFrameLogged;
+    private bool _firstSceneLogged;
+
+    // The engine and what draws and hears it: set once the engine is ready and the graphics device is up (Bind).
+    private Engine? _engine;
+    private ScreenshotRecorder? _shots;
+    private FaultNotice? _faultNotice;
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private SceneDrawer? _drawer;
@@ -77,31 +96,45 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private HandCursorDrawer? _handDrawer;
     private LinkNotice? _linkNotice;
 
+    /// <summary>A window for an engine that is ready: its first frame shows the engine's first scene.</summary>
     public DesktopGame(Engine engine, DesktopOptions options)
+        : this(engine.Log, Task.FromResult<Engine?>(engine), options, launchFrames: false)
     {
-        _engine = engine;
+    }
+
+    /// <summary>
+    /// A window for an engine that may still be being made: the window opens at once and shows launch frames until
+    /// the engine and its first scene's sprites are ready. A set-up that ends without an engine (it has said why) or
+    /// throws (logged here) closes the window (<see cref="SetUpFailed"/>).
+    /// </summary>
+    public DesktopGame(Log log, Task<Engine?> engine, DesktopOptions options)
+        : this(log, engine, options, launchFrames: true)
+    {
+    }
+
+    private DesktopGame(Log log, Task<Engine?> engine, DesktopOptions options, bool launchFrames)
+    {
+        _log = log;
         _options = options;
-        _hands.PadConnectionChanged += connected => _engine.Log.Info(connected
+        _hands.PadConnectionChanged += connected => log.Info(connected
             ? "A gamepad is connected: its stick and d-pad move the hand."
             : "The gamepad is gone; the game goes on.");
         if (options.Driver is IHandsDriver { Hands: null } handsDriver) handsDriver.Hands = _hands;
-        _window = new WindowModes(this, engine.Log);
+        _window = new WindowModes(this, log);
         _pointer = new PointerReader(_hands);
         _keys = new KeyReader(Window, _hands);
-        _run = new RunFlags(engine, options);
-        _shots = new ScreenshotRecorder(engine, options.ScreenshotDir);
+        _run = new RunFlags(log, options);
         _heap = new HeapSettling(options.SettleHeapAfterSeconds);
-        _drawCalls = new DrawCallLog(engine);
-        _faultNotice = new FaultNotice(engine);
+        _drawCalls = new DrawCallLog(log);
         _drawScene = DrawScene;
-        _focus = new FocusPause(engine.Log, onPause: () =>
+        _focus = new FocusPause(log, onPause: () =>
         {
             _keys.Release();
             _pointer.Clear();
             _audio?.Suspend();
         }, onResume: () => _audio?.Resume());
         _keys.FullScreenAsked += _window.AskToggle;
-        _keys.ScreenshotAsked += _shots.Ask;
+        _keys.ScreenshotAsked += () => _shots?.Ask();
         _keys.QuitAsked += RequestQuit;
         // 60 updates a second, each drawn once: where there is no vertical sync to pace the loop (a virtual display,
         // some drivers) an unpaced loop would spin at hundreds of frames a second and keep a core busy for nothing.
@@ -110,16 +143,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = options.Title;
         // The close button, Exit() (Ctrl+Q, --exit-after, a stuck fault) and the end of the run loop all come through here.
-        Exiting += (_, _) => _engine.Shutdown();
+        Exiting += (_, _) => _engine?.Shutdown();
+        // The first scene's sprites are drawn for the window's first size as soon as the engine is there (for an engine
+        // that is ready, while the window's device comes up).
         var first = _window.FirstSize;
-        SpriteAtlas.PrepareEarly(engine, options.SpriteCacheDir, Letterbox.Fit(first.Width, first.Height).Height / 10f);
+        var pixelsPerUnit = Letterbox.Fit(first.Width, first.Height).Height / 10f;
+        var coming = engine.ContinueWith<Task<Engine?>>(made =>
+        {
+            if (made.Result is not { } ready) return Task.FromResult<Engine?>(null);
+            var sprites = SpriteAtlas.PrepareEarly(ready, options.SpriteCacheDir, pixelsPerUnit);
+            // With launch frames to show meanwhile, the engine comes in once its first scene can be drawn at once.
+            return launchFrames ? sprites.ContinueWith<Engine?>(_ => ready, TaskScheduler.Default) : made;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        _handOver = new EngineHandOver(coming, log, afterFirstFrame: launchFrames);
+        StartupMarks.Mark("window made");
     }
 
     /// <summary>True once the first frame has been drawn: faults before that mean the window could not run at all.</summary>
-    public bool FirstFrameShown => _drawCalls.FirstFrameShown;
+    public bool FirstFrameShown => _firstFrameLogged;
 
     /// <summary>True when the run ended because the same fault came back on every frame (the executable's exit code says so).</summary>
     public bool StoppedByFault { get; private set; }
+
+    /// <summary>True when the window closed because the game's set-up ended without an engine, or threw.</summary>
+    public bool SetUpFailed => _handOver.Failed;
 
     /// <summary>Quits cleanly at the next frame, saving first; safe to call from any thread (a signal handler).</summary>
     public void RequestQuit(string reason) => _run.RequestQuit(reason);
@@ -132,110 +179,148 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var log = _engine.Log;
-        _atlas = new SpriteAtlas(GraphicsDevice, _engine, _options.SpriteCacheDir, log) { TargetPixelsPerUnit = _window.Current.Height / 10f };
-        _text = TextDrawer.Create(log);
-        _drawer = new SceneDrawer(GraphicsDevice, _engine, _atlas, _text);
-        _fade = new SceneFade(GraphicsDevice, log);
-        _engine.Scenes.Replacing += OnSceneReplacing;
-        _audio = _options.Audio != null ? _options.Audio.GetAwaiter().GetResult() : DesktopAudio.TryCreate(_engine.Content.Sounds, log);
-        _engine.Audio.Output = _audio;
-        _pointer.Start(log);
+        StartupMarks.Mark("graphics up");
+        _options.DeviceReady?.Invoke();
+        _pointer.Start(_log);
+        TryBind();
+    }
+
+    /// <summary>Takes the engine in once it is ready: its sprites, text, sound and scene hooks. False while it is not.</summary>
+    private bool TryBind()
+    {
+        if (_engine != null) return true;
+        if (_handOver.Take(_firstFrameLogged) is not { } engine)
+        {
+            if (_handOver.Failed) Exit();
+            return false;
+        }
+        _engine = engine;
+        _shots = new ScreenshotRecorder(engine, _options.ScreenshotDir);
+        _faultNotice = new FaultNotice(engine);
+        _atlas = new SpriteAtlas(GraphicsDevice, engine, _options.SpriteCacheDir, _log) { TargetPixelsPerUnit = _window.Current.Height / 10f };
+        _text = TextDrawer.Create(_log);
+        _drawer = new SceneDrawer(GraphicsDevice, engine, _atlas, _text);
+        _fade = new SceneFade(GraphicsDevice, _log);
+        engine.Scenes.Replacing += OnSceneReplacing;
+        _audio = _options.Audio != null ? _options.Audio.GetAwaiter().GetResult() : DesktopAudio.TryCreate(engine.Content.Sounds, _log);
+        engine.Audio.Output = _audio;
         if (_options.HandCursorSprite is { } handSprite)
             _handDrawer = new HandCursorDrawer(GraphicsDevice, _atlas, handSprite, new Microsoft.Xna.Framework.Vector2(_options.HandCursorFingertip.X, _options.HandCursorFingertip.Y));
-        _linkNotice = new LinkNotice(_engine.Overlays, _engine.Services.UrlOpener);
-        _engine.SceneLoaded += OnSceneLoaded;
-        _engine.Scenes.PreloadRequested += _atlas.Request;
-        if (!string.IsNullOrEmpty(_engine.Scenes.ActiveSceneName)) OnSceneLoaded(_engine.Scenes.ActiveSceneName);
+        _linkNotice = new LinkNotice(engine.Overlays, engine.Services.UrlOpener);
+        engine.SceneLoaded += OnSceneLoaded;
+        engine.Scenes.PreloadRequested += _atlas.Request;
+        if (!string.IsNullOrEmpty(engine.Scenes.ActiveSceneName)) OnSceneLoaded(engine.Scenes.ActiveSceneName);
+        // Launch frames were shown: the first scene comes in over them as a scene comes in over the one before.
+        if (_firstFrameLogged) _fade.StartFrom(_window.Current, BarColour);
+        StartupMarks.Mark("engine in the window");
+        return true;
     }
 
     private void OnSceneReplacing(string next) => _fade?.Capture(_drawer!, _window.Current, BarColour);
 
     private void OnSceneLoaded(string scene)
     {
-        _atlas!.Activate(scene, SceneSprites.Live(_engine));
-        _engine.Log.Debug($"Scene '{scene}': sprites swapped in {_atlas.LastSwap.TotalMilliseconds:0.0} ms ({(_atlas.LastWasPrepared ? "prepared ahead" : "not prepared")}, " +
-                          $"built in {_atlas.LastBuild.TotalMilliseconds:0} ms) on {_atlas.PageCount} atlas page(s) at {_atlas.PixelsPerUnit} px per unit");
+        var engine = _engine!;
+        _atlas!.Activate(scene, SceneSprites.Live(engine));
+        engine.Log.Debug($"Scene '{scene}': sprites swapped in {_atlas.LastSwap.TotalMilliseconds:0.0} ms ({(_atlas.LastWasPrepared ? "prepared ahead" : "not prepared")}, " +
+                         $"built in {_atlas.LastBuild.TotalMilliseconds:0} ms) on {_atlas.PageCount} atlas page(s) at {_atlas.PixelsPerUnit} px per unit");
         // Inside a level a scene loads the next one directly; it is usually the next in the build list. A scene that
         // goes elsewhere (the loading scene) announces it, which replaces this guess.
-        if (_engine.Scenes.NameOfBuildIndex(_engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Guess(next);
-        _engine.Log.Debug($"Atlases: {_atlas.Describe()}");
+        if (engine.Scenes.NameOfBuildIndex(engine.Scenes.ActiveBuildIndex + 1) is { } next) _atlas.Guess(next);
+        engine.Log.Debug($"Atlases: {_atlas.Describe()}");
         _audio?.ReleaseDeadSources();
-        _shots.SceneStarted();
+        _shots!.SceneStarted();
         _drawCalls.SceneStarted();
     }
 
     /// <summary>
     /// The frame: a quit asked; a stuck game's notice, then its end; full screen asked; the focus pause; the
     /// devices and the demo player; one engine tick of the real frame time (capped at 0.1 s); what follows the
-    /// tick. A stage that throws is reported to the fault watch, and the next stage still runs.
+    /// tick. A stage that throws is reported to the fault watch, and the next stage still runs. Until the engine is
+    /// ready, only a quit and full screen are heard.
     /// </summary>
     protected override void Update(GameTime gameTime)
     {
         var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
         if (_run.TakeQuit()) Exit();
-        else if (_faultNotice.Update(dt))
+        else if (!TryBind())
+        {
+            if (!SetUpFailed) _window.ApplyAsked();
+        }
+        else if (_faultNotice!.Update(dt))
         {
             StoppedByFault = true;
             Exit();
         }
         else if (!_faultNotice.Showing)
         {
+            var engine = _engine!;
             try { _window.ApplyAsked(); }
-            catch (Exception e) { _engine.Faults.Report("Switching full screen", e); }
+            catch (Exception e) { engine.Faults.Report("Switching full screen", e); }
             if (!_focus.StandsStill(IsActive))
             {
-                try { BeforeTick(dt); }
-                catch (Exception e) { _engine.Faults.Report("Reading the frame's input", e); }
-                try { _engine.Tick(dt); }
-                catch (Exception e) { _engine.Faults.Report("The engine's frame", e); }
-                try { AfterTick(dt); }
-                catch (Exception e) { _engine.Faults.Report("The frame's end", e); }
+                try { BeforeTick(engine, dt); }
+                catch (Exception e) { engine.Faults.Report("Reading the frame's input", e); }
+                try { engine.Tick(dt); }
+                catch (Exception e) { engine.Faults.Report("The engine's frame", e); }
+                try { AfterTick(engine, dt); }
+                catch (Exception e) { engine.Faults.Report("The frame's end", e); }
             }
         }
         base.Update(gameTime);
     }
 
-    private void BeforeTick(float dt)
+    private void BeforeTick(Engine engine, float dt)
     {
-        _pointer.Feed(_engine, IsActive, _window.Current, (Window.ClientBounds.Width, Window.ClientBounds.Height));
-        _keys.PassTypedText(_engine);
+        _pointer.Feed(engine, IsActive, _window.Current, (Window.ClientBounds.Width, Window.ClientBounds.Height));
+        _keys.PassTypedText(engine);
         _linkNotice?.Update(dt);
-        if (_keys.TakeBack()) _engine.RequestBack();
-        _run.Drive(waitForPicture: _shots.SceneShotPending);
+        if (_keys.TakeBack()) engine.RequestBack();
+        _run.Drive(engine, waitForPicture: _shots!.SceneShotPending);
         // The keys and pads move the hand after the driver: one that played them already moved it this frame.
-        _hands.Update(_engine);
+        _hands.Update(engine);
         _fade?.Advance(dt);
     }
 
-    private void AfterTick(float dt)
+    private void AfterTick(Engine engine, float dt)
     {
         _audio?.Update(dt);
-        _pointer.AfterTick(_engine);
-        _heap.Update(_engine.Time.TimeAsDouble);
-        IsMouseVisible = _engine.Input.CursorVisible && !_hands.Active;
-        if (_run.ExitDue()) Exit();
+        _pointer.AfterTick(engine);
+        _heap.Update(engine.Time.TimeAsDouble);
+        IsMouseVisible = engine.Input.CursorVisible && !_hands.Active;
+        if (_run.ExitDue(engine)) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        try
+        if (_engine is not { } engine)
+            DrawLaunchFrame();
+        else
         {
-            DrawFrame();
-        }
-        catch (Exception e)
-        {
-            _engine.Faults.Report("Drawing the frame", e);
+            try
+            {
+                DrawFrame(engine);
+            }
+            catch (Exception e)
+            {
+                engine.Faults.Report("Drawing the frame", e);
+            }
         }
         base.Draw(gameTime);
     }
 
-    private void DrawFrame()
+    private void DrawLaunchFrame()
+    {
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, BarColour, 1f, 0);
+        FrameDrawn();
+    }
+
+    private void DrawFrame(Engine engine)
     {
         var device = GraphicsDevice;
         // Pictures are taken before the frame is drawn: switching back from a picture's own target wipes the back
         // buffer (to black), and a frame drawn before that would be shown black.
-        _shots.TakeDue(device, _drawScene, BarColour);
+        _shots!.TakeDue(device, _drawScene, BarColour);
         var box = _window.Current;
         var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Viewport = full;
@@ -246,7 +331,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         DrawScene(box.Scale);
         _fade?.Draw();
         device.Viewport = full;
-        _drawCalls.AfterDraw(device);
+        _drawCalls.AfterDraw(device, engine.Scenes.ActiveSceneName);
+        FrameDrawn();
+    }
+
+    /// <summary>The first frame's moment in the log; the start-up's steps follow once the first scene has been drawn.</summary>
+    private void FrameDrawn()
+    {
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            _log.Info($"First frame shown {StartupMarks.Mark("first frame"):0} ms after start.");
+        }
+        if (!_firstSceneLogged && _engine != null)
+        {
+            _firstSceneLogged = true;
+            StartupMarks.Mark("first scene drawn");
+            _log.Debug($"Start-up, in ms after the process started: {StartupMarks.Describe()}.");
+        }
     }
 
     /// <summary>The scene, its overlays and the hand cursor at a scale of the virtual screen.</summary>
@@ -258,18 +360,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        _engine.SceneLoaded -= OnSceneLoaded;
-        _engine.Scenes.Replacing -= OnSceneReplacing;
+        if (_engine is { } engine)
+        {
+            engine.SceneLoaded -= OnSceneLoaded;
+            engine.Scenes.Replacing -= OnSceneReplacing;
+            if (_atlas != null) engine.Scenes.PreloadRequested -= _atlas.Request;
+            engine.Audio.Output = null;
+        }
         _fade?.Dispose();
-        if (_atlas != null) _engine.Scenes.PreloadRequested -= _atlas.Request;
         _pointer.Dispose();
-        _engine.Audio.Output = null;
         _audio?.Dispose();
         _drawer?.Dispose();
         _handDrawer?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
-        _shots.Dispose();
+        _shots?.Dispose();
         base.UnloadContent();
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
+using SugarLab.Platform.Services;
 
 namespace SugarLab.Platform.Desktop;
 
@@ -26,29 +26,20 @@ internal sealed class HeapSettling
     }
 }
 
-/// <summary>The drawing's figures in the log: when the first frame showed, and each scene's draw calls once it has settled.</summary>
+/// <summary>Each scene's draw calls in the log, once it has settled.</summary>
 internal sealed class DrawCallLog
 {
     private const int SettledAfterFrames = 30;
 
-    private readonly Engine _engine;
+    private readonly Log _log;
     private int _framesInScene;
 
-    public DrawCallLog(Engine engine) => _engine = engine;
-
-    /// <summary>True once the first frame has been drawn.</summary>
-    public bool FirstFrameShown { get; private set; }
+    public DrawCallLog(Log log) => _log = log;
 
     public void SceneStarted() => _framesInScene = 0;
 
-    public void AfterDraw(GraphicsDevice device)
+    public void AfterDraw(GraphicsDevice device, string scene)
     {
-        _framesInScene++;
-        if (_framesInScene == SettledAfterFrames)
-            _engine.Log.Info($"Scene '{_engine.Scenes.ActiveSceneName}' draws in {device.Metrics.DrawCount} draw calls.");
-        if (FirstFrameShown) return;
-        FirstFrameShown = true;
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        _engine.Log.Info($"First frame shown {sinceStart.TotalMilliseconds:0} ms after start.");
+        if (++_framesInScene == SettledAfterFrames) _log.Info($"Scene '{scene}' draws in {device.Metrics.DrawCount} draw calls.");
     }
 }

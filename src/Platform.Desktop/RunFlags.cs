@@ -1,3 +1,5 @@
+using SugarLab.Platform.Services;
+
 namespace SugarLab.Platform.Desktop;
 
 /// <summary>
@@ -7,16 +9,16 @@ namespace SugarLab.Platform.Desktop;
 /// </summary>
 internal sealed class RunFlags
 {
-    private readonly Engine _engine;
+    private readonly Log _log;
     private readonly IFrameDriver? _driver;
     private readonly double? _exitAfter;
     private bool _driverDoneLogged;
     private volatile bool _quitAsked;
     private volatile string? _quitReason;
 
-    public RunFlags(Engine engine, DesktopOptions options)
+    public RunFlags(Log log, DesktopOptions options)
     {
-        _engine = engine;
+        _log = log;
         _driver = options.Driver;
         _exitAfter = options.ExitAfterSeconds;
     }
@@ -33,25 +35,25 @@ internal sealed class RunFlags
     {
         if (!_quitAsked) return false;
         _quitAsked = false;
-        _engine.Log.Info($"Quitting: {_quitReason ?? "asked"}.");
+        _log.Info($"Quitting: {_quitReason ?? "asked"}.");
         return true;
     }
 
     /// <summary>The demo player's move for this frame, unless the scene's picture is still to be taken.</summary>
-    public void Drive(bool waitForPicture)
+    public void Drive(Engine engine, bool waitForPicture)
     {
         if (_driver == null || waitForPicture) return;
-        _driver.BeforeFrame(_engine);
+        _driver.BeforeFrame(engine);
         if (!_driver.Finished || _driverDoneLogged) return;
         _driverDoneLogged = true;
-        _engine.Log.Info("The demo player has finished.");
+        _log.Info("The demo player has finished.");
     }
 
     /// <summary>True when the run's game time is up (logged each time it is asked once due).</summary>
-    public bool ExitDue()
+    public bool ExitDue(Engine engine)
     {
-        if (_exitAfter is not { } limit || _engine.Time.TimeAsDouble < limit) return false;
-        _engine.Log.Info($"Quitting after {limit:0.##} s of game time, as asked.");
+        if (_exitAfter is not { } limit || engine.Time.TimeAsDouble < limit) return false;
+        _log.Info($"Quitting after {limit:0.##} s of game time, as asked.");
         return true;
     }
 }

@@ -51,7 +51,15 @@ public sealed class SceneFade : IDisposable
     /// the ending scene is still whole (<see cref="SceneManager.Replacing"/>). A picture that cannot be taken leaves
     /// a plain change, logged.
     /// </summary>
-    public void Capture(SceneDrawer drawer, Letterbox box, Color background)
+    public void Capture(SceneDrawer drawer, Letterbox box, Color background) => Take(box, background, drawer);
+
+    /// <summary>
+    /// Starts a fade from a plain <paramref name="colour"/> over the whole letterbox: the first scene coming in over
+    /// the launch frames.
+    /// </summary>
+    public void StartFrom(Letterbox box, Color colour) => Take(box, colour, null);
+
+    private void Take(Letterbox box, Color background, SceneDrawer? drawer)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -68,7 +76,7 @@ public sealed class SceneFade : IDisposable
             try
             {
                 _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, background, 1f, 0);
-                drawer.Draw(box.Scale);
+                drawer?.Draw(box.Scale);
             }
             finally
             {

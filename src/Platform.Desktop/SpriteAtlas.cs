@@ -93,18 +93,20 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>
     /// Starts building the engine's current scene's atlas at once, for the window's first size, before there is a
     /// window or a graphics device: the sprites are drawn while the window and its device come up. The atlas the
-    /// window then makes takes the result over.
+    /// window then makes takes the result over. Returns the build, done once the sprites are ready (or failed).
     /// </summary>
-    public static void PrepareEarly(Engine engine, string? cacheDir, float pixelsPerUnit = DefaultPixelsPerUnit)
+    public static Task PrepareEarly(Engine engine, string? cacheDir, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
         var ppu = Step(pixelsPerUnit);
         var scene = engine.Scenes.ActiveSceneName;
-        if (string.IsNullOrEmpty(scene)) return;
+        if (string.IsNullOrEmpty(scene)) return Task.CompletedTask;
         LargeBlocks.ReturnFreedBlocks();
         var builder = new SceneAtlasBuilder(engine.Content.Sprites, cacheDir, 4096, Padding);
         var content = engine.Content;
         var kept = SceneSpriteSet.Kept(engine);
-        _early = (engine, scene, ppu, Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene, kept), ppu)), builder);
+        var build = Task.Run(() => builder.Build(scene, SceneSpriteSet.Of(content, scene, kept), ppu));
+        _early = (engine, scene, ppu, build, builder);
+        return build;
     }
 
     /// <summary>

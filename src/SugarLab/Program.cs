@@ -13,6 +13,7 @@ using SugarLab.Platform.Services;
 const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitBusy = 4, ExitStuck = 5;
 const string NeedsDisplay = "Sugar Lab needs a display; run it under xvfb-run -a on a headless machine.";
 
+StartupMarks.Mark("main");
 WindowsConsole.JoinParent();
 var line = CommandLine.Parse(args, out var usageError);
 if (line == null)
@@ -71,15 +72,23 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     log.Warning($"The log file in '{dataDir}' cannot be written ({e.Message}); logging to the console only.");
 }
 
-// The game's set-up (content, services, the engine and its first scene) waits on the disk, the display check and
-// SDL's start wait on the display: the two go on at once, and the window opens once both are done. The set-up's
-// log lines follow the first line, which names the video driver.
-var setUp = Task.Run(() => SetUp(line, dataDir, log));
+// The game's set-up waits on the disk, the display check and SDL's start wait on the display: the content is found
+// and the first scene named meanwhile (a wrong --scene stops before the window shows). The engine is made and its
+// first scene loaded once the window's graphics device is up: made beside the device's start, it slows it down.
+// The window shows launch frames until the engine is ready. The set-up's log lines follow the first line, which
+// names the video driver.
+var found = Task.Run(() => FindContent(line, log));
 
 // The video driver is SDL's own answer (x11, wayland, windows, cocoa), asked for only where there is a display to
 // reach; without one the checks below say so and stop.
-var displayProblem = NoDisplay() ? NeedsDisplay : DisplayCheck.Problem();
-var video = displayProblem == null ? SdlVideo.StartDriver() ?? "none" : "none";
+string? displayProblem = NeedsDisplay, video = "none";
+if (!NoDisplay())
+{
+    using var display = DisplayCheck.Run();
+    displayProblem = display.Problem;
+    if (displayProblem == null) video = SdlVideo.StartDriver() ?? "none";
+}
+StartupMarks.Mark("display checked");
 var where = HostSystem.Current != HostKind.Linux ? ""
     : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? $", Wayland display '{wayland}'"
     : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x ? $", X display '{x}'" : ", no display";
@@ -88,7 +97,7 @@ log.Info($"Sugar Lab {version} starts on {HostSystem.Name(HostSystem.Current)}, 
 var exitCode = ExitFailed;
 try
 {
-    exitCode = Run(line, dataDir, log, displayProblem, setUp.GetAwaiter().GetResult());
+    exitCode = Run(line, dataDir, log, displayProblem, found);
     return exitCode;
 }
 finally
@@ -97,44 +106,42 @@ finally
     fileLog?.Dispose();
 }
 
-// What the set-up made, or the exit code of a set-up that could not be done (it has said why).
-static (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>? Audio) SetUp(CommandLine line, string dataDir, Log log)
+// The content and the first scene's name, or the exit code of a start that cannot go on (it has said why).
+static (int ExitCode, ContentLibrary? Content, string? StartScene) FindContent(CommandLine line, Log log)
 {
     var contentRoot = ContentFolder.Find(AppContext.BaseDirectory);
     if (contentRoot == null)
     {
         Console.Error.WriteLine($"SugarLab: no content folder (content/scenes/build.yaml) beside '{AppContext.BaseDirectory}' or above it.");
-        return (ExitFailed, null, null, null);
+        return (ExitFailed, null, null);
     }
     var content = new ContentLibrary(contentRoot, log, GameSetup.CreateRegistry());
-
-    string startScene;
+    StartupMarks.Mark("content found");
     if (line.Scene != null)
     {
-        if (!content.SceneExists(line.Scene))
-        {
-            var known = Directory.Exists(content.ScenesDir)
-                ? string.Join(", ", Directory.EnumerateFiles(content.ScenesDir, "*.yaml").Select(Path.GetFileNameWithoutExtension)
-                    .Where(n => n != "build").Order(StringComparer.Ordinal))
-                : "";
-            Console.Error.WriteLine($"SugarLab: there is no scene '{line.Scene}' (no content/scenes/{line.Scene}.yaml).");
-            if (known.Length > 0) Console.Error.WriteLine($"Scenes: {known}");
-            return (ExitUsage, null, null, null);
-        }
-        startScene = line.Scene;
+        if (content.SceneExists(line.Scene)) return (0, content, line.Scene);
+        var known = Directory.Exists(content.ScenesDir)
+            ? string.Join(", ", Directory.EnumerateFiles(content.ScenesDir, "*.yaml").Select(Path.GetFileNameWithoutExtension)
+                .Where(n => n != "build").Order(StringComparer.Ordinal))
+            : "";
+        Console.Error.WriteLine($"SugarLab: there is no scene '{line.Scene}' (no content/scenes/{line.Scene}.yaml).");
+        if (known.Length > 0) Console.Error.WriteLine($"Scenes: {known}");
+        return (ExitUsage, null, null);
     }
-    else
+    var first = content.BuildList.Count > 0 ? content.BuildList[0] : null;
+    if (first == null || !content.SceneExists(first))
     {
-        var first = content.BuildList.Count > 0 ? content.BuildList[0] : null;
-        if (first == null || !content.SceneExists(first))
-        {
-            Console.Error.WriteLine($"SugarLab: the start scene (build index 0, '{first ?? "none"}') is not in content/scenes yet; " +
-                "open another scene with --scene NAME.");
-            return (ExitFailed, null, null, null);
-        }
-        startScene = first;
+        Console.Error.WriteLine($"SugarLab: the start scene (build index 0, '{first ?? "none"}') is not in content/scenes yet; " +
+            "open another scene with --scene NAME.");
+        return (ExitFailed, null, null);
     }
+    return (0, content, first);
+}
 
+// The engine with its first scene loaded, its sound device opening beside it; null when the scene could not be
+// loaded (the log says why).
+static StartedEngine? MakeEngine(CommandLine line, string dataDir, Log log, ContentLibrary content, string startScene)
+{
     VantorStudio.AdsConfigReader.TestAdsAsked = line.TestAds;
     var http = new HttpClientHttp();
     var services = new EngineServices
@@ -148,34 +155,29 @@ static (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>?
         // The identity the store and the mediation know the game by.
         App = new AppInfo("com.vantorstudio.sugarlab", "Android", "1.0"),
     };
-    var engine = GameSetup.CreateEngine(services, content, line.Language);
-    // Opening the sound device waits on the sound system: it goes on beside the first scene's load and the window's start.
+    // Opening the sound device waits on the sound system: it goes on beside the first scene's load and the first frames.
     var audio = Task.Run(() => DesktopAudio.TryCreate(content.Sounds, log));
+    var engine = GameSetup.CreateEngine(services, content, line.Language);
+    StartupMarks.Mark("engine made");
     if (!engine.Scenes.LoadImmediately(startScene))
     {
         Console.Error.WriteLine($"SugarLab: the scene '{startScene}' could not be loaded; the log above says why.");
         http.Dispose();
-        return (ExitFailed, null, null, null);
+        return null;
     }
-    return (0, engine, http, audio);
+    StartupMarks.Mark("first scene loaded");
+    return new StartedEngine(engine, http, audio);
 }
 
-static int Run(CommandLine line, string dataDir, Log log, string? displayProblem, (int ExitCode, Engine? Engine, HttpClientHttp? Http, Task<DesktopAudio?>? Audio) setUp)
+static int Run(CommandLine line, string dataDir, Log log, string? displayProblem, Task<(int ExitCode, ContentLibrary? Content, string? StartScene)> found)
 {
-    if (setUp.Engine is not { } engine || setUp.Http is not { } http) return setUp.ExitCode;
-
-    if (displayProblem == NeedsDisplay)
-    {
-        Console.Error.WriteLine(NeedsDisplay);
-        return ExitNoDisplay;
-    }
     if (displayProblem != null)
-    {
-        log.Error($"No window: {displayProblem}");
-        Console.Error.WriteLine($"SugarLab: {displayProblem}");
-        Console.Error.WriteLine(NeedsDisplay);
-        return ExitNoDisplay;
-    }
+        return found.GetAwaiter().GetResult() is { Content: null } missing ? missing.ExitCode : NoWindow(log, displayProblem);
+
+    // Opened by the window once its device is up; closed unopened when the window never gets that far.
+    var deviceUp = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    var made = Task.WhenAll(found, deviceUp.Task).ContinueWith(both => both.IsCompletedSuccessfully && found.Result.Content is { } content
+        ? MakeEngine(line, dataDir, log, content, found.Result.StartScene!) : null, TaskScheduler.Default);
 
     IFrameDriver? driver = null;
     if (line.MonkeySeed is { } monkeySeed)
@@ -197,7 +199,8 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
         SpriteCacheDir = Path.Combine(dataDir, "sprite-cache"),
         HandCursorSprite = IdleHint.HandSprite,
         HandCursorFingertip = IdleHint.FingertipInPicture,
-        Audio = setUp.Audio,
+        Audio = made.ContinueWith(m => m.Result?.Audio ?? Task.FromResult<DesktopAudio?>(null), TaskScheduler.Default).Unwrap(),
+        DeviceReady = () => deviceUp.TrySetResult(),
         Title = "Sugar Lab",
         // Past the mediation's 4 s start-up deadline, while the splash still shows and nothing moves under a finger.
         SettleHeapAfterSeconds = 5,
@@ -206,13 +209,16 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
     DesktopGame? game = null;
     try
     {
-        game = new DesktopGame(engine, options);
+        game = new DesktopGame(log, made.ContinueWith(m => m.Result?.Engine, TaskScheduler.Default), options);
+        // The window is made, not shown yet: the content's check has gone on meanwhile, and a start that cannot go
+        // on (no content, a wrong --scene) ends before anything shows.
+        if (found.GetAwaiter().GetResult() is { Content: null } missing) return missing.ExitCode;
         // A logout or a kill asks politely first: quit through the window's own exit, so that the game saves.
         var window = game;
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit("the system asked (SIGTERM)"); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestQuit("interrupted (Ctrl+C)"); });
         game.Run();
-        return game.StoppedByFault ? ExitStuck : 0;
+        return game.SetUpFailed ? ExitFailed : game.StoppedByFault ? ExitStuck : 0;
     }
     catch (Exception e) when (game == null || !game.FirstFrameShown)
     {
@@ -235,11 +241,26 @@ static int Run(CommandLine line, string dataDir, Log log, string? displayProblem
     }
     finally
     {
-        // The window's own exit has already saved; this covers a run loop that ended by a fault.
-        engine.Shutdown();
+        // The window's own exit has already saved; this covers a run loop that ended by a fault, and a quit before
+        // the engine reached the window (its set-up is let finish first).
+        deviceUp.TrySetCanceled();
+        made.ContinueWith(_ => { }, TaskScheduler.Default).Wait();
+        var started = made.IsCompletedSuccessfully ? made.Result : null;
+        started?.Engine.Shutdown();
         game?.Dispose();
-        http.Dispose();
+        started?.Http.Dispose();
     }
+}
+
+static int NoWindow(Log log, string displayProblem)
+{
+    if (displayProblem != NeedsDisplay)
+    {
+        log.Error($"No window: {displayProblem}");
+        Console.Error.WriteLine($"SugarLab: {displayProblem}");
+    }
+    Console.Error.WriteLine(NeedsDisplay);
+    return ExitNoDisplay;
 }
 
 // Only a Linux desktop names its display in the environment; Windows and macOS always have their own.
@@ -258,3 +279,6 @@ static bool LooksLikeNoDisplay(Exception e)
     }
     return false;
 }
+
+/// <summary>What the set-up made: the engine with its first scene loaded, its web client, and the sound device opening.</summary>
+internal sealed record StartedEngine(Engine Engine, HttpClientHttp Http, Task<DesktopAudio?> Audio);
