@@ -138,7 +138,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _keys.QuitAsked += RequestQuit;
         // 60 updates a second, each drawn once: where there is no vertical sync to pace the loop (a virtual display,
         // some drivers) an unpaced loop would spin at hundreds of frames a second and keep a core busy for nothing.
-        IsFixedTimeStep = true;
+        // The first frame, a launch frame, is drawn as soon as the device is up, not one step later.
+        IsFixedTimeStep = !launchFrames;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = options.Title;
@@ -341,6 +342,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
+            IsFixedTimeStep = true;
             _log.Info($"First frame shown {StartupMarks.Mark("first frame"):0} ms after start.");
         }
         if (!_firstSceneLogged && _engine != null)
