@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The Linux release's start-up beside a bare MonoGame window (bench/BareWindow), both published the same way
-# (self-contained, ReadyToRun, one composite image) and started the same way (from / in a bare environment under
+# (self-contained, ReadyToRun, one composite image, no ICU) and started the same way (from / in a bare environment under
 # a virtual display), in turn in one run: bare, release cold (a new data folder, so no sprite cache), release warm
 # (the same folder again). The figure is each program's own "First frame shown N ms after start", counted from
 # the process's start. Prints each round, the medians, the release's ratios to the bare window, and the steps of the
@@ -19,7 +19,7 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 echo "publishing the bare window as the releases are published"
 dotnet publish bench/BareWindow/BareWindow.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$tmp/bare" -nologo -v:q > "$tmp/publish.log" \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:InvariantGlobalization=true -o "$tmp/bare" -nologo -v:q > "$tmp/publish.log" \
   || { cat "$tmp/publish.log" >&2; exit 1; }
 tar -C "$tmp" -xzf "$tarball"
 release=$tmp/sugarlab-$version/sugarlab

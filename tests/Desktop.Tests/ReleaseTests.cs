@@ -86,13 +86,19 @@ public sealed class ReleaseTests(Releases releases)
         var shots = Path.Combine(place, "shots");
         Directory.CreateDirectory(home);
 
-        var run = GameProcess.Run(Releases.Bare("/usr/bin/xvfb-run", home, "-a", launcher, "--screenshot-dir", shots, "--exit-after", "3"), Limit);
+        var start = Releases.Bare("/usr/bin/xvfb-run", home, "-a", launcher, "--screenshot-dir", shots, "--exit-after", "3");
+        // A German family's desktop: the release runs without ICU and reads the language from the environment.
+        start.Environment["LANG"] = "de_DE.UTF-8";
+        var run = GameProcess.Run(start, Limit);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         var dataDir = Path.Combine(home, ".local", "share", "SugarLab");
         Assert.Contains($"[Info] Sugar Lab {releases.Version} starts on Linux, video driver x11, X display ':", run.StdOut.Split('\n')[0]);
         Assert.Contains($"data folder '{dataDir}'", run.StdOut.Split('\n')[0]);
         Assert.Matches(@"\[Info\] First frame shown \d+ ms after start\.", run.StdOut);
+        Assert.Contains("[Info] Grown-up texts: de.", run.StdOut);
+        using (var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(launcher)!, "lib", "SugarLab.runtimeconfig.json"))))
+            Assert.True(config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties").GetProperty("System.Globalization.Invariant").GetBoolean());
         // A family's release: no test advertisement, and no settings server asked (none was given to the build).
         Assert.Contains("[Info] VantorAds: test advertisements are off and this desktop has no ad network", run.StdOut);
         Assert.Contains("[Info] VantorAds: no settings server is configured; the configured plans are used.", run.StdOut);
