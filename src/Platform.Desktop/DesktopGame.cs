@@ -29,7 +29,10 @@ public sealed class DesktopOptions
     /// <summary>Where the fingertip is in the hand cursor's picture, from its top left, as fractions of its size.</summary>
     public (float X, float Y) HandCursorFingertip { get; init; } = (0.5f, 0f);
 
-    /// <summary>The sound output, being made beside the window's start (opening the device waits on the sound system); null makes it with the window.</summary>
+    /// <summary>
+    /// The sound output, being opened on a worker (opening the device waits on the sound system); the window takes it
+    /// with the engine. Null opens it then.
+    /// </summary>
     public Task<DesktopAudio?>? Audio { get; init; }
 
     /// <summary>
