@@ -37,7 +37,11 @@ public sealed class Harness : IDisposable
     {
         var log = new Log();
         var opener = new RecordingUrlOpener(log);
-        dataDir ??= Path.Combine(Path.GetTempPath(), "sugarlab-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "sugarlab-test-" + Guid.NewGuid().ToString("N"));
+            MadeFolders.Add(dataDir);
+        }
         Directory.CreateDirectory(dataDir);
         var services = new EngineServices
         {
@@ -155,9 +159,25 @@ public sealed class Harness : IDisposable
     public string? LastError() => Log.Lines.LastOrDefault(l => l.Level == LogLevel.Error).Text;
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
-    public void Dispose()
+    public void Dispose() => DeleteFolder(DataDir);
+
+    // The data folders harnesses made for themselves: most tests let their harness go without disposing it, so what
+    // is left of them goes when the test process ends, not into the temporary folder for good.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> MadeFolders = CleanedAtExit();
+
+    private static System.Collections.Concurrent.ConcurrentBag<string> CleanedAtExit()
     {
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var folders = new System.Collections.Concurrent.ConcurrentBag<string>();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var folder in folders) DeleteFolder(folder);
+        };
+        return folders;
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
