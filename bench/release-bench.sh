@@ -2,7 +2,9 @@
 # The releases measured: each archive's size, and the first frame of the Linux release (unpacked in a clean
 # folder, started from / in a bare environment) side by side with today's developer build (the Debug build that
 # `dotnet run --project src/SugarLab` starts), cold (no sprite cache) and warm (cache on disk), run after run in
-# turn so that both see the same machine. The figure is the game's own "First frame shown N ms after start".
+# turn so that both see the same machine. The figure is the game's own "First frame shown N ms after start" (a
+# launch frame; the splash is drawn at the --verbose start-up line's "first scene drawn", which bench/startup-bench.sh
+# prints).
 # Needs the releases (packaging/build-release) and xvfb-run.
 #   RUNS=7 bench/release-bench.sh
 set -euo pipefail

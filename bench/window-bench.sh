@@ -15,15 +15,17 @@ exe=src/SugarLab/bin/Release/net10.0/SugarLab
 bench=bench/SugarLab.Bench/bin/Release/net10.0/SugarLab.Bench.dll
 xrun() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 first_frame() { grep -o 'First frame shown [0-9]* ms' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
+# The first frame is a launch frame; the splash is drawn at the start-up line's "first scene drawn" (--verbose).
+splash() { grep -o 'first scene drawn [0-9]*' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-echo "first frame after the process starts (ms), cold and warm:"
+echo "first frame (and splash drawn) after the process starts (ms), cold and warm:"
 for i in $(seq "$RUNS"); do
   rm -rf "$data/game" && mkdir -p "$data/game"
-  xrun "$exe" --data-dir "$data/game" --exit-after 1 > "$data/cold.log" 2>&1 || true
-  xrun "$exe" --data-dir "$data/game" --exit-after 1 > "$data/warm.log" 2>&1 || true
-  echo "  run $i: cold $(first_frame "$data/cold.log"), warm $(first_frame "$data/warm.log")"
+  xrun "$exe" --data-dir "$data/game" --exit-after 1 --verbose > "$data/cold.log" 2>&1 || true
+  xrun "$exe" --data-dir "$data/game" --exit-after 1 --verbose > "$data/warm.log" 2>&1 || true
+  echo "  run $i: cold $(first_frame "$data/cold.log") ($(splash "$data/cold.log")), warm $(first_frame "$data/warm.log") ($(splash "$data/warm.log"))"
 done
 echo "sprite cache on disk after one start: $(du -sh "$data/game/sprite-cache" | cut -f1)"
 # The worst settings server: it accepts the connection and never answers. The first frame must not wait for it;
