@@ -84,6 +84,7 @@ var found = Task.Run(() => FindContent(line, log));
 string? displayProblem = NeedsDisplay, video = "none";
 if (!NoDisplay())
 {
+    // The check's own connection stays open until SDL has made its own (see DisplayCheck).
     using var display = DisplayCheck.Run();
     displayProblem = display.Problem;
     if (displayProblem == null) video = SdlVideo.StartDriver() ?? "none";
