@@ -82,17 +82,9 @@ public class BackKeyTests
             hands.SetPad(new PadState(true, System.Numerics.Vector2.Zero, PadButtons.None));
             hands.Update(h.Engine);
         }
-        h.Load("Splash");
-        h.Step();
-        h.Tap("Accept-Btn");
-        GateHand.Pass(h);
-        h.EnterScene("SplashLoading", 60f);
-        h.EnterScene("Main_Menu", 6f);
+        h.AcceptToMenu();
         h.StepSeconds(1f);
-        h.Tap("Play-Btn");
-        h.EnterScene("Loading", 1f);
-        h.StepUntil(() => h.AdScreen().Card != null, 5f, "the loading scene's interstitial opens");
-        var card = h.AdScreen().Card!;
+        var card = h.PlayToLoadingCard();
 
         // The selection loads under the card. Before the close button shows, back neither closes the card nor
         // slips past it into the scene.

@@ -20,17 +20,9 @@ public class HandOverTests
         void Frames(int n) { for (var i = 0; i < n; i++) { hands.Update(h.Engine); h.Step(); } }
         void Tap(HandKeys key) { hands.Key(key, true); hands.Key(key, false); Frames(1); }
 
-        h.Load("Splash");
-        h.Step();
-        h.Tap("Accept-Btn");
-        GateHand.Pass(h);
-        h.EnterScene("SplashLoading", 60f);
-        h.EnterScene("Main_Menu", 6f);
+        h.AcceptToMenu();
         h.StepSeconds(1f);
-        h.Tap("Play-Btn");
-        h.EnterScene("Loading", 1f);
-        h.StepUntil(() => h.AdScreen().Card != null, 5f, "the loading scene's interstitial opens");
-        var card = h.AdScreen().Card!;
+        var card = h.PlayToLoadingCard();
         h.EnterScene("Selection_Scene", 1f);
         h.StepUntil(() => card.CloseButtonShown, AdScreen.MaxSecondsToClose, "the close button appears");
 

@@ -59,16 +59,8 @@ public class IdleHintTests
     public void No_hand_points_at_the_game_under_an_advertisement_and_the_pause_starts_over_when_it_closes()
     {
         using var h = GameHarness.Create();
-        h.Load("Splash");
-        h.Step();
-        h.Tap("Accept-Btn");
-        GateHand.Pass(h);
-        h.EnterScene("SplashLoading", 60f);
-        h.EnterScene("Main_Menu", 6f);
-        h.Tap("Play-Btn");
-        h.EnterScene("Loading", 1f);
-        h.StepUntil(() => h.AdScreen().Card != null, 5f, "the loading scene's interstitial opens");
-        var card = h.AdScreen().Card!;
+        h.AcceptToMenu();
+        var card = h.PlayToLoadingCard();
         h.EnterScene("Selection_Scene", 1f);
 
         // Long past the pause, with levels to choose under the card: the card is what the child looks at.

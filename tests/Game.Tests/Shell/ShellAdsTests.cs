@@ -9,6 +9,15 @@ namespace SugarLab.Game.Tests.Shell;
 
 public static class AdSteps
 {
+    /// <summary>Play on the menu: the loading scene's interstitial, once it opens.</summary>
+    public static AdCard PlayToLoadingCard(this Harness h)
+    {
+        h.Tap("Play-Btn");
+        h.EnterScene("Loading", 1f);
+        h.StepUntil(() => h.AdScreen().Card != null, 5f, "the loading scene's interstitial opens");
+        return h.AdScreen().Card!;
+    }
+
     /// <summary>The simulated networks the game's set-up made for this harness's engine.</summary>
     public static AdSimulation AdNetworks(this Harness h) =>
         SingletonHost.AdNetworks is { } n && n.Engine == h.Engine ? n : throw new InvalidOperationException("the game's set-up made no ad networks for this engine");
@@ -45,12 +54,7 @@ public class ShellAdsTests
     {
         using var folder = new DataFolder();
         using var h = folder.Start();
-        h.Load("Splash");
-        h.Step();
-        h.Tap("Accept-Btn");
-        GateHand.Pass(h);
-        h.EnterScene("SplashLoading", 60f);
-        h.EnterScene("Main_Menu", 6f);
+        h.AcceptToMenu();
 
         h.StepUntil(() => h.AdScreen().Banners.Any(b => b.Shown), 5f, "the menu's banner strip shows");
         var banner = h.AdScreen().Banners.Single(b => b.Shown);

@@ -37,6 +37,17 @@ public static class ShellSteps
         return h.Time;
     }
 
+    /// <summary>A first start from the splash to the menu: a grown-up accepts the privacy card through the gate.</summary>
+    public static void AcceptToMenu(this Harness h)
+    {
+        h.Load("Splash");
+        h.Step();
+        h.Tap("Accept-Btn");
+        GateHand.Pass(h);
+        h.EnterScene("SplashLoading", 60f);
+        h.EnterScene("Main_Menu", 6f);
+    }
+
     public static bool PanelShown(this Harness h) => h.Obj("PolicyPanel").ActiveInHierarchy;
 
     public static float Fill(this Harness h) => h.Get<SpriteRenderer>("LoadingFill").FillAmount;
