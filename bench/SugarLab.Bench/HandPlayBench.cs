@@ -54,7 +54,7 @@ public static class HandPlayBench
         e.Scenes.LoadImmediately("SampleScene");
         var hands = input == PlayInput.Pointer ? null : new HandInput();
         var player = new ScriptedPlayer { Input = input, Hands = hands };
-        var tapper = easyCarry ? new Tapper() : null;
+        var tapper = easyCarry ? new EasyCarryTaps() : null;
         var start = e.Time.TimeAsDouble;
         while (e.Scenes.ActiveSceneName == "SampleScene" && e.Time.TimeAsDouble - start < 600)
         {
@@ -63,38 +63,6 @@ public static class HandPlayBench
             e.Tick(1f / 60f);
         }
         return (float)(e.Time.TimeAsDouble - start);
-    }
-
-    /// <summary>The player's presses turned into taps: a tap on a tool, the pointer moved with the button up, a tap to put it down.</summary>
-    private sealed class Tapper
-    {
-        private bool _playerWasDown, _carrying;
-        private int _tapLeft;
-
-        public void After(Engine e)
-        {
-            var at = e.Input.Position;
-            var down = e.Input.IsDown;
-            var pressed = down && !_playerWasDown;
-            var released = !down && _playerWasDown;
-            _playerWasDown = down;
-            bool send;
-            if (_tapLeft > 0) { _tapLeft--; send = false; }
-            else if (pressed && e.Rendering.HitTest(e.Input.WorldPosition)?.GetComponent<DragTool>() is { IsBeingRemoved: false })
-            {
-                _carrying = true;
-                send = true;
-                _tapLeft = 1;
-            }
-            else if (_carrying && released)
-            {
-                _carrying = false;
-                send = e.Input.Hold is EasyCarry { Carrying: true };
-                if (send) _tapLeft = 1;
-            }
-            else send = !_carrying && down;
-            e.Input.SetPointer(at, send);
-        }
     }
 
     private static long MenuBytes(string scene, bool hint)
