@@ -26,7 +26,7 @@ namespace SugarLab.Game;
 [NeedsObject("Sparkles", typeof(ParticleSystem))]
 [NeedsObject("Shelf_Sound", typeof(AudioSource))]
 [NeedsObject("Play_Sound", typeof(AudioSource))]
-public sealed class TreatShelf : Component
+public sealed class TreatShelf : Component, ITakesBack
 {
     /// <summary>Frames on the two boards.</summary>
     public const int PerView = 8;
@@ -198,6 +198,9 @@ public sealed class TreatShelf : Component
         this.Activate("close-up", false);
         return true;
     }
+
+    /// <summary>Back puts a picture up close back first; with none, the game's rule leaves the shelf.</summary>
+    public bool TakeBack() => PutBack();
 
     /// <summary>The home button: back to the main menu (a picture up close goes back first).</summary>
     public void Back_fun()

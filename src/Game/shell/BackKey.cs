@@ -37,8 +37,6 @@ public static class BackKey
     public static bool Back(Engine engine)
     {
         var scene = engine.Scenes.ActiveSceneName;
-        // On the treat shelf, back first puts a picture that is up close back in its frame.
-        if (engine.FindComponent<TreatShelf>()?.PutBack() == true) return true;
         if (RouteFrom(scene, engine.Content.BuildList) is not { } key) return false;
         engine.Log.Debug($"Back from '{scene}': routed '{key}'.");
         Routing.Go(engine, key);

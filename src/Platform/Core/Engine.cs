@@ -89,14 +89,16 @@ public sealed class Engine
     /// <summary>
     /// The player asks to go back (the Escape key; a phone's back button). Something over the scene that holds
     /// the pointer (an advertisement card) takes it first: a tap on its close button once that shows, and nothing
-    /// while it does not, so back never slips past a card into the scene. Otherwise <see cref="BackRequested"/>.
-    /// Call it between frames, from the game thread.
+    /// while it does not, so back never slips past a card into the scene. Then a component of the scene that takes
+    /// back itself (<see cref="ITakesBack"/>). Otherwise <see cref="BackRequested"/>. Call it between frames, from
+    /// the game thread.
     /// </summary>
     public void RequestBack()
     {
         if (Overlays.TakeBack()) return;
         try
         {
+            if (FindComponent<ITakesBack>()?.TakeBack() == true) return;
             BackRequested?.Invoke();
         }
         catch (Exception e)

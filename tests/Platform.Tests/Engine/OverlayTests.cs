@@ -54,6 +54,44 @@ public class OverlayTests
         Assert.Equal(new[] { "down", "up" }, card.Seen);
     }
 
+    /// <summary>A picture shown up close that back puts away first.</summary>
+    private sealed class CloseUp : Component, ITakesBack
+    {
+        public bool Up { get; set; } = true;
+
+        public bool TakeBack()
+        {
+            if (!Up) return false;
+            Up = false;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Back_goes_to_a_component_of_the_scene_that_takes_it_after_the_overlays_and_to_the_game_once_it_declines()
+    {
+        var (content, h) = EngineFixture.Create();
+        using var _ = content; using var __ = h;
+        h.Step();
+        var backs = 0;
+        h.Engine.BackRequested += () => backs++;
+        var closeUp = h.Engine.Require("high").AddComponent<CloseUp>();
+        var card = new TappedCard();
+        h.Engine.Overlays.AddCapture(card);
+
+        // A card over the scene holds back first: the picture stays up.
+        h.Engine.RequestBack();
+        Assert.True(closeUp.Up);
+        card.Open = false;
+
+        h.Engine.RequestBack();
+        Assert.False(closeUp.Up);
+        Assert.Equal(0, backs);
+
+        h.Engine.RequestBack();
+        Assert.Equal(1, backs);
+    }
+
     [Fact]
     public void Back_taps_the_close_button_of_what_holds_the_pointer_once_it_shows_and_otherwise_goes_to_the_game()
     {
