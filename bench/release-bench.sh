@@ -10,9 +10,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-5}
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
-tarball=artifacts/sugarlab-$version-linux-x64.tar.gz
-[ -f "$tarball" ] || packaging/build-release linux-x64 >/dev/null
+. bench/lib.sh
+linux_release
 
 echo "release sizes:"
 for f in artifacts/sugarlab[-_]"$version"*; do
@@ -27,11 +26,9 @@ tar -C "$tmp" -xzf "$tarball"
 release=$tmp/sugarlab-$version/sugarlab
 echo "  unpacked Linux release: $(du -sh "$tmp/sugarlab-$version" | cut -f1)"
 
-first_frame() { grep -o 'First frame shown [0-9]* ms' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
 start() { # EXE DATA LOG
   (cd / && env -i PATH=/usr/bin:/bin HOME="$tmp/home" xvfb-run -a -s "-screen 0 1280x720x24" "$1" --data-dir "$2" --exit-after 1 > "$3" 2>&1) || true
 }
-median() { tr ' ' '\n' | grep -v '^$' | sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : int((a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 
 dev_cold="" dev_warm="" rel_cold="" rel_warm=""
 echo "first frame after the process starts (ms): developer build cold / warm, release cold / warm"

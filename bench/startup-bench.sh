@@ -11,9 +11,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-9}
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
-tarball=artifacts/sugarlab-$version-linux-x64.tar.gz
-[ -f "$tarball" ] || packaging/build-release linux-x64 >/dev/null
+. bench/lib.sh
+linux_release
 
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
@@ -25,13 +24,11 @@ tar -C "$tmp" -xzf "$tarball"
 release=$tmp/sugarlab-$version/sugarlab
 mkdir -p "$tmp/home"
 
-first_frame() { grep -o 'First frame shown [0-9]* ms' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
 start() { # LOG EXE ARGS...
   local log=$1
   shift
   (cd / && env -i PATH=/usr/bin:/bin HOME="$tmp/home" xvfb-run -a -s "-screen 0 1280x720x24" "$@" > "$log" 2>&1) || true
 }
-median() { tr ' ' '\n' | grep -v '^$' | grep -v '?' | sort -n | awk '{ a[NR] = $1 } END { if (NR == 0) print "?"; else print (NR % 2) ? a[(NR + 1) / 2] : int((a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 
 bare_all="" cold_all="" warm_all=""
 echo "first frame after the process starts (ms): bare window, release cold, release warm"

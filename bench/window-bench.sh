@@ -14,9 +14,8 @@ dotnet build -c Release bench/SugarLab.Bench/SugarLab.Bench.csproj -v q -nologo 
 exe=src/SugarLab/bin/Release/net10.0/SugarLab
 bench=bench/SugarLab.Bench/bin/Release/net10.0/SugarLab.Bench.dll
 xrun() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
-first_frame() { grep -o 'First frame shown [0-9]* ms' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
 # The first frame is a launch frame; the splash is drawn at the start-up line's "first scene drawn" (--verbose).
-splash() { grep -o 'first scene drawn [0-9]*' "$1" | grep -o '[0-9][0-9]*' || echo "?"; }
+. bench/lib.sh
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
